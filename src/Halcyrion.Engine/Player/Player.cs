@@ -1,0 +1,351 @@
+using System.Collections.Concurrent;
+using Halcyrion.Engine.Platform;
+using Halcyrion.Engine.Storage;
+
+namespace Halcyrion.Engine;
+
+/// <summary>
+/// The engine's player: owns the main thread, the scene and the clock. One frame
+/// (<see cref="Step"/>) runs, in order: actions posted from other threads, pending scene load,
+/// Start of new components, Update, routines, LateUpdate, the destroy queue, draw.
+/// Every callback is contained: an exception is logged with its stack trace and the frame goes on.
+/// </summary>
+public sealed partial class Player : IDisposable
+{
+    /// <summary>Frame length used by <see cref="RunFrames"/> and <see cref="RunUntil"/> by default.</summary>
+    public const float DefaultFrameTime = 1f / 60f;
+
+    private static Player? _current;
+
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly Dictionary<string, Action<Player>> _sceneBuilders = new(StringComparer.Ordinal);
+
+    // Reused per frame so the loop allocates nothing while iterating.
+    private readonly List<Component> _componentSnapshot = new();
+    private readonly List<Routine> _routineSnapshot = new();
+
+    private string? _pendingScene;
+    private bool _disposed;
+
+    public Player(PlayerOptions? options = null)
+    {
+        options ??= new PlayerOptions();
+        Platform = options.Platform;
+        IsDevelopmentBuild = options.IsDevelopmentBuild;
+        Application = new ApplicationInfo(options);
+        Preferences = new Preferences(Application.PreferencesPath);
+        Package = new AppPackage(Application);
+        MainThreadId = Environment.CurrentManagedThreadId;
+        _current = this;
+    }
+
+    /// <summary>The running player. Fails when none has been created.</summary>
+    public static Player Current => _current ?? throw new InvalidOperationException("No player is running: create a Player first.");
+
+    /// <summary>True when a player is running.</summary>
+    public static bool HasCurrent => _current is not null;
+
+    public PlayerTime Time { get; } = new();
+
+    public PlatformKind Platform { get; }
+
+    public bool IsEditor => Platform == PlatformKind.Editor;
+
+    public bool IsDevelopmentBuild { get; }
+
+    public ApplicationInfo Application { get; }
+
+    public Preferences Preferences { get; }
+
+    /// <summary>Files inside the app package.</summary>
+    public AppPackage Package { get; }
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public string ActiveSceneName { get; private set; } = "Main";
+
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>True once <see cref="Quit"/> has begun.</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>The name of each scene once it has loaded.</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>Raised once while quitting, after the components' quit callbacks.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Raised every frame after the components' Update.</summary>
+    public event Action? Updating;
+
+    /// <summary>Raised every frame after the components' LateUpdate.</summary>
+    public event Action? LateUpdating;
+
+    /// <summary>The draw phase, last in every frame; the window host draws here.</summary>
+    public event Action? Drawing;
+
+    /// <summary>Every scene object that has not been destroyed, hidden ones included.</summary>
+    public IReadOnlyList<SceneObject> SceneObjects => _objects;
+
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame. Any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> unscaled seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (deltaTime < 0f || float.IsNaN(deltaTime))
+        {
+            throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "A frame cannot last less than zero seconds.");
+        }
+
+        Time.BeginFrame(deltaTime);
+        RunPostedActions();
+        LoadPendingScene();
+        RunStarts();
+        RunComponents(static c => c.Update());
+        Raise(Updating);
+        AdvanceRoutines();
+        RunComponents(static c => c.LateUpdate());
+        Raise(LateUpdating);
+        RunDestroyQueue();
+        Raise(Drawing);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaTime"/> each.</summary>
+    public void RunFrames(int frames, float deltaTime = DefaultFrameTime)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(deltaTime);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (tested before each frame); false when it never did.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, float deltaTime = DefaultFrameTime)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step(deltaTime);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Delivers a focus change to every live component.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (IsFocused == hasFocus)
+        {
+            return;
+        }
+
+        IsFocused = hasFocus;
+        foreach (var component in SnapshotLiveComponents())
+        {
+            Invoke(component, c => c.OnApplicationFocus(hasFocus));
+        }
+    }
+
+    /// <summary>
+    /// Quits: every live component hears it, <see cref="Quitting"/> is raised, the preferences
+    /// are saved and every object is destroyed. The host stops stepping afterwards.
+    /// </summary>
+    public void Quit()
+    {
+        if (IsQuitting)
+        {
+            return;
+        }
+
+        IsQuitting = true;
+        foreach (var component in SnapshotLiveComponents())
+        {
+            Invoke(component, static c => c.OnApplicationQuit());
+        }
+
+        Raise(Quitting);
+        try
+        {
+            Preferences.Save();
+        }
+        catch (Exception exception)
+        {
+            EngineLog.Exception(exception);
+        }
+
+        foreach (var obj in _objects.ToArray())
+        {
+            DestroyNow(obj);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (!IsQuitting)
+        {
+            Quit();
+        }
+
+        _disposed = true;
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
+
+    internal static void Invoke(Component component, Action<Component> callback)
+    {
+        try
+        {
+            callback(component);
+        }
+        catch (Exception exception)
+        {
+            EngineLog.Exception(exception);
+        }
+    }
+
+    private static void Raise(Action? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception exception)
+            {
+                EngineLog.Exception(exception);
+            }
+        }
+    }
+
+    private void RunPostedActions()
+    {
+        // Only what was posted before this frame began runs now; actions posted by these
+        // actions wait for the next frame, so a self-reposting action cannot hang the loop.
+        var count = _posted.Count;
+        for (var i = 0; i < count && _posted.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception exception)
+            {
+                EngineLog.Exception(exception);
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        _componentSnapshot.Clear();
+        _componentSnapshot.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        foreach (var component in _componentSnapshot)
+        {
+            if (component.IsAlive && component.IsActiveAndEnabled && !component.HasStarted)
+            {
+                component.HasStarted = true;
+                Invoke(component, static c => c.Start());
+            }
+            else if (component.IsAlive && !component.HasStarted)
+            {
+                // Disabled before its first frame: it starts when it is next enabled.
+                _pendingStart.Add(component);
+            }
+        }
+    }
+
+    private void RunComponents(Action<Component> callback)
+    {
+        _componentSnapshot.Clear();
+        foreach (var obj in _objects)
+        {
+            foreach (var component in obj.Components)
+            {
+                if (component.IsActiveAndEnabled && component.HasStarted)
+                {
+                    _componentSnapshot.Add(component);
+                }
+            }
+        }
+
+        foreach (var component in _componentSnapshot)
+        {
+            // An earlier callback may have disabled or destroyed this one.
+            if (component.IsActiveAndEnabled)
+            {
+                Invoke(component, callback);
+            }
+        }
+    }
+
+    private void AdvanceRoutines()
+    {
+        _routines.RemoveAll(static r => r.IsDone);
+        _routineSnapshot.Clear();
+        _routineSnapshot.AddRange(_routines);
+        foreach (var routine in _routineSnapshot)
+        {
+            routine.Advance(this);
+        }
+    }
+
+    private List<Component> SnapshotLiveComponents()
+    {
+        var live = new List<Component>();
+        foreach (var obj in _objects)
+        {
+            foreach (var component in obj.Components)
+            {
+                if (component.IsActiveAndEnabled)
+                {
+                    live.Add(component);
+                }
+            }
+        }
+
+        return live;
+    }
+
+    internal void Register(SceneObject obj) => _objects.Add(obj);
+
+    internal void ScheduleStart(Component component) => _pendingStart.Add(component);
+
+    internal void AddRoutine(Routine routine) => _routines.Add(routine);
+}

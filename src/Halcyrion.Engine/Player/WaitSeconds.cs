@@ -1,0 +1,12 @@
+namespace Halcyrion.Engine;
+
+/// <summary>Yielded by a routine: resume once this many seconds of scaled time have passed.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds)
+    {
+        Seconds = seconds;
+    }
+
+    public float Seconds { get; }
+}
