@@ -1,0 +1,37 @@
+using Halcyrion.Engine.Platform;
+
+namespace Halcyrion.Engine.Tests;
+
+/// <summary>A player whose folders live in a fresh temporary folder, removed on dispose.</summary>
+internal sealed class TestPlayer : IDisposable
+{
+    private readonly bool _ownsRoot;
+
+    public TestPlayer(PlatformKind platform = PlatformKind.Desktop, string? root = null)
+    {
+        _ownsRoot = root is null;
+        Root = root ?? Directory.CreateTempSubdirectory("halcyrion-test-").FullName;
+        Player = new Player(new PlayerOptions { Platform = platform, RootFolder = Root });
+    }
+
+    public string Root { get; }
+
+    public Player Player { get; }
+
+    public void Dispose()
+    {
+        Player.Dispose();
+        if (!_ownsRoot)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
