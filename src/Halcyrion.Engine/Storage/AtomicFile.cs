@@ -1,66 +1,43 @@
 namespace Halcyrion.Engine.Storage;
 
 /// <summary>
-/// Writes files so that a crash never leaves a half-written file under the real name: the
-/// bytes go to a temporary file beside the target, are flushed to disk, and the temporary
-/// file is then renamed over the target in one step.
+/// Writes files so that a crash or a failing writer leaves either the old content or the new,
+/// never a torn file: the bytes go to a temporary file beside the target (so the rename stays
+/// on one file system), are flushed to disk, and the temporary file is renamed over the target.
 /// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, byte[] bytes)
     {
-        var temporary = BeginWrite(path);
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        ArgumentNullException.ThrowIfNull(bytes);
+        Write(path, bytes, static (stream, content) => stream.Write(content));
     }
 
     /// <summary>Lets <paramref name="write"/> fill a stream; the file appears only when it returns.</summary>
-    public static void Write(string path, Action<Stream> write)
+    public static void Write<TState>(string path, TState state, Action<Stream, TState> write)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
-        var temporary = BeginWrite(path);
+        // The folder is not created: a write into a missing folder fails, as a plain write would.
+        var target = Path.GetFullPath(path);
+
+        // A unique name per write keeps two writers of one file from sharing a temporary file.
+        var temporary = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                write(stream);
+                write(stream, state);
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(temporary, path, overwrite: true);
+            File.Move(temporary, target, overwrite: true);
         }
         catch
         {
             TryDelete(temporary);
             throw;
         }
-    }
-
-    private static string BeginWrite(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        // A unique name per write keeps two writers of one file from sharing a temporary file.
-        return full + "." + Guid.NewGuid().ToString("N") + ".tmp";
     }
 
     private static void TryDelete(string path)
@@ -71,6 +48,7 @@ public static class AtomicFile
         }
         catch (IOException)
         {
+            // The original failure is the one worth reporting; a stray temporary file is harmless.
         }
         catch (UnauthorizedAccessException)
         {

@@ -108,6 +108,7 @@ public sealed class Preferences
             _dirty = false;
         }
 
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         AtomicFile.WriteAllBytes(FilePath, bytes);
     }
 

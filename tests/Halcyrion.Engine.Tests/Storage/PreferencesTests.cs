@@ -57,7 +57,7 @@ public class PreferencesTests
         {
             var path = Path.Combine(folder, "record.bin");
             AtomicFile.WriteAllBytes(path, new byte[] { 1, 2, 3 });
-            Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(path, stream =>
+            Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(path, 0, (stream, _) =>
             {
                 stream.Write(new byte[] { 9, 9 });
                 throw new InvalidOperationException("crash while writing");

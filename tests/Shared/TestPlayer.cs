@@ -1,6 +1,7 @@
+using Halcyrion.Engine;
 using Halcyrion.Engine.Platform;
 
-namespace Halcyrion.Engine.Tests;
+namespace Halcyrion.Testing;
 
 /// <summary>A player whose folders live in a fresh temporary folder, removed on dispose.</summary>
 internal sealed class TestPlayer : IDisposable

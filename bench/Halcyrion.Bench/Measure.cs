@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace Halcyrion.Bench;
+
+/// <summary>Side-by-side timing: ours and the anchor alternate, so drift in clock or cache hits both.</summary>
+internal static class Measure
+{
+    /// <summary>
+    /// Anchor time over our time, each the median of <paramref name="rounds"/> samples of
+    /// <paramref name="iterations"/> calls, after a warm-up that lets the JIT reach its final tier.
+    /// </summary>
+    public static double Ratio(Action ours, Action anchor, int iterations, int rounds = 31)
+    {
+        for (var i = 0; i < Math.Max(50, iterations * 3); i++)
+        {
+            ours();
+            anchor();
+        }
+
+        var ourTimes = new double[rounds];
+        var anchorTimes = new double[rounds];
+        for (var r = 0; r < rounds; r++)
+        {
+            // Swap who goes first each round so neither always inherits the other's cache state.
+            if ((r & 1) == 0)
+            {
+                ourTimes[r] = Time(ours, iterations);
+                anchorTimes[r] = Time(anchor, iterations);
+            }
+            else
+            {
+                anchorTimes[r] = Time(anchor, iterations);
+                ourTimes[r] = Time(ours, iterations);
+            }
+        }
+
+        return Median(anchorTimes) / Median(ourTimes);
+    }
+
+    private static double Time(Action action, int iterations)
+    {
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < iterations; i++)
+        {
+            action();
+        }
+
+        return Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    private static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
+    }
+}

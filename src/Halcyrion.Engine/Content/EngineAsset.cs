@@ -1,0 +1,36 @@
+namespace Halcyrion.Engine.Content;
+
+/// <summary>
+/// Base of every asset the engine hands out (textures, sprites, texts and the like).
+/// A released asset stays a valid reference but reports <see cref="IsAlive"/> false;
+/// test that instead of comparing with null.
+/// </summary>
+public abstract class EngineAsset
+{
+    public string Name { get; set; } = string.Empty;
+
+    /// <summary>False once the asset has been released.</summary>
+    public bool IsAlive { get; private set; } = true;
+
+    /// <summary>True when <paramref name="asset"/> names an asset that has not been released.</summary>
+    public static bool Alive(EngineAsset? asset) => asset is not null && asset.IsAlive;
+
+    /// <summary>Releases the asset; later uses see it as gone.</summary>
+    public void Release()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        IsAlive = false;
+        OnRelease();
+    }
+
+    /// <summary>Frees what the asset holds; called once.</summary>
+    protected virtual void OnRelease()
+    {
+    }
+
+    public override string ToString() => Name + " (" + GetType().Name + ")";
+}

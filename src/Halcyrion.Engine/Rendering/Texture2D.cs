@@ -1,0 +1,28 @@
+using Halcyrion.Engine.Content;
+
+namespace Halcyrion.Engine.Rendering;
+
+/// <summary>
+/// A 2D texture: its size and, when it was made or decoded on the CPU, its RGBA32 pixels
+/// (rows bottom to top). The window host uploads it to the GPU on first draw.
+/// </summary>
+public sealed class Texture2D : EngineAsset
+{
+    public Texture2D(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Width = width;
+        Height = height;
+        Pixels = new Color32[width * height];
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The pixels, row by row from the bottom.</summary>
+    public Color32[] Pixels { get; private set; }
+
+    protected override void OnRelease() => Pixels = Array.Empty<Color32>();
+}

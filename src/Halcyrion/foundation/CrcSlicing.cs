@@ -1,0 +1,81 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Halcyrion.Core;
+
+/// <summary>
+/// Slicing-by-16 form of the reflected CRC-32 table walk: sixteen bytes per step through
+/// sixteen derived tables, identical results to one byte per step. Works on the raw register
+/// (seed already applied); used for short inputs, for the tails the folding core leaves, and
+/// on processors without carry-less multiply.
+/// </summary>
+internal static class CrcSlicing
+{
+    // Table k at [k * 256]: the register change of a byte followed by k zero bytes.
+    // One flat array so every lookup is a single offset from one base reference.
+    private static readonly uint[] Tables = BuildTables();
+
+    public static uint Update(uint c, ReadOnlySpan<byte> data)
+    {
+        ref var t = ref MemoryMarshal.GetArrayDataReference(Tables);
+        ref var p = ref MemoryMarshal.GetReference(data);
+        nuint length = (uint)data.Length;
+        nuint i = 0;
+        for (; length - i >= 16; i += 16)
+        {
+            var a = Read32(ref p, i) ^ c;
+            var b = Read32(ref p, i + 4);
+            var d = Read32(ref p, i + 8);
+            var e = Read32(ref p, i + 12);
+            c = Step(ref t, a, 12) ^ Step(ref t, b, 8) ^ Step(ref t, d, 4) ^ Step(ref t, e, 0);
+        }
+
+        for (; i < length; i++)
+        {
+            c = Unsafe.Add(ref t, (nint)((c ^ Unsafe.Add(ref p, i)) & 0xFF)) ^ (c >> 8);
+        }
+
+        return c;
+    }
+
+    /// <summary>Continues the raw register over sixteen bytes given as two little-endian halves.</summary>
+    public static uint Update16(uint c, ulong low, ulong high)
+    {
+        ref var t = ref MemoryMarshal.GetArrayDataReference(Tables);
+        var a = (uint)low ^ c;
+        return Step(ref t, a, 12) ^ Step(ref t, (uint)(low >> 32), 8)
+            ^ Step(ref t, (uint)high, 4) ^ Step(ref t, (uint)(high >> 32), 0);
+    }
+
+    // Four bytes of one word, the first of which is followed by (zeros + 3) zero bytes in the step.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Step(ref uint t, uint word, int zeros) =>
+        Unsafe.Add(ref t, ((zeros + 3) * 256) + (int)(word & 0xFF))
+        ^ Unsafe.Add(ref t, ((zeros + 2) * 256) + (int)((word >> 8) & 0xFF))
+        ^ Unsafe.Add(ref t, ((zeros + 1) * 256) + (int)((word >> 16) & 0xFF))
+        ^ Unsafe.Add(ref t, (zeros * 256) + (int)(word >> 24));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Read32(ref byte p, nuint offset)
+    {
+        var word = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, offset));
+        return BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
+    }
+
+    private static uint[] BuildTables()
+    {
+        var tables = new uint[16 * 256];
+        Crc32.CrcTable.CopyTo(tables, 0);
+        for (var k = 1; k < 16; k++)
+        {
+            for (var n = 0; n < 256; n++)
+            {
+                var previous = tables[((k - 1) * 256) + n];
+                tables[(k * 256) + n] = (previous >> 8) ^ tables[(int)(previous & 0xFF)];
+            }
+        }
+
+        return tables;
+    }
+}
