@@ -1,0 +1,9 @@
+namespace Halcyrion.Engine.Web;
+
+internal enum WebAddressKind
+{
+    Http,
+    Local,
+    Malformed,
+    Unsupported,
+}
