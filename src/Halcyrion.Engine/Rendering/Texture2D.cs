@@ -17,6 +17,22 @@ public sealed class Texture2D : EngineAsset
         Pixels = new Color32[width * height];
     }
 
+    /// <summary>A texture over <paramref name="pixels"/> (rows from the bottom), which it keeps without copying.</summary>
+    public Texture2D(int width, int height, Color32[] pixels)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != (long)width * height)
+        {
+            throw new ArgumentException("A " + width + " x " + height + " texture needs " + ((long)width * height) + " pixels, not " + pixels.Length + ".", nameof(pixels));
+        }
+
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
     public int Width { get; }
 
     public int Height { get; }

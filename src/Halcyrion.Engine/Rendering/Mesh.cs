@@ -1,0 +1,145 @@
+using System.Numerics;
+using Halcyrion.Engine.Content;
+
+namespace Halcyrion.Engine.Rendering;
+
+/// <summary>
+/// Geometry on the CPU: vertices with optional normals, tangents, two texture-coordinate
+/// channels and colours, and submeshes of indices. Setters copy what they are given, so a caller
+/// may reuse its scratch arrays; getters hand out the stored arrays, which callers must not
+/// change. An optional channel is an empty array or one entry per vertex.
+/// </summary>
+public sealed class Mesh : EngineAsset
+{
+    private const int Max16BitIndex = ushort.MaxValue;
+
+    private readonly List<(int[] Indices, MeshTopology Topology)> _subMeshes = [([], MeshTopology.Triangles)];
+    private Vector3[] _vertices = [];
+    private Vector3[] _normals = [];
+    private Vector4[] _tangents = [];
+    private Vector2[] _uv = [];
+    private Vector2[] _uv2 = [];
+    private Color32[] _colors = [];
+    private MeshIndexFormat _indexFormat;
+
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set => _vertices = Copy(value);
+    }
+
+    public Vector3[] Normals
+    {
+        get => _normals;
+        set => _normals = CopyChannel(value, nameof(Normals));
+    }
+
+    public Vector4[] Tangents
+    {
+        get => _tangents;
+        set => _tangents = CopyChannel(value, nameof(Tangents));
+    }
+
+    /// <summary>Texture coordinates, channel 0.</summary>
+    public Vector2[] Uv
+    {
+        get => _uv;
+        set => _uv = CopyChannel(value, nameof(Uv));
+    }
+
+    /// <summary>Texture coordinates, channel 1.</summary>
+    public Vector2[] Uv2
+    {
+        get => _uv2;
+        set => _uv2 = CopyChannel(value, nameof(Uv2));
+    }
+
+    public Color32[] Colors
+    {
+        get => _colors;
+        set => _colors = CopyChannel(value, nameof(Colors));
+    }
+
+    public MeshIndexFormat IndexFormat
+    {
+        get => _indexFormat;
+        set
+        {
+            if (value == MeshIndexFormat.UInt16 && _subMeshes.Exists(static s => s.Indices.AsSpan().ContainsAnyExceptInRange(0, Max16BitIndex)))
+            {
+                throw new InvalidOperationException("The mesh has indices above 65,535; it needs 32-bit indices.");
+            }
+
+            _indexFormat = value;
+        }
+    }
+
+    /// <summary>Number of submeshes; new ones start as empty triangle lists.</summary>
+    public int SubMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (value < _subMeshes.Count)
+            {
+                _subMeshes.RemoveRange(value, _subMeshes.Count - value);
+            }
+
+            while (_subMeshes.Count < value)
+            {
+                _subMeshes.Add(([], MeshTopology.Triangles));
+            }
+        }
+    }
+
+    /// <summary>Sets one submesh's indices; each must name an existing vertex and fit the index format.</summary>
+    public void SetIndices(int[] indices, MeshTopology topology, int subMesh = 0)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(subMesh, _subMeshes.Count);
+        var perPrimitive = topology switch
+        {
+            MeshTopology.Triangles => 3,
+            MeshTopology.Lines => 2,
+            MeshTopology.Points => 1,
+            _ => throw new ArgumentOutOfRangeException(nameof(topology), topology, "Unknown topology."),
+        };
+        if (indices.Length % perPrimitive != 0)
+        {
+            throw new ArgumentException(topology + " need a multiple of " + perPrimitive + " indices, not " + indices.Length + ".", nameof(indices));
+        }
+
+        var limit = _indexFormat == MeshIndexFormat.UInt16 ? Math.Min(_vertices.Length, Max16BitIndex + 1) : _vertices.Length;
+        foreach (var index in indices)
+        {
+            if ((uint)index >= (uint)limit)
+            {
+                throw new ArgumentOutOfRangeException(nameof(indices), index, "The index names no vertex of the mesh, or does not fit " + _indexFormat + ".");
+            }
+        }
+
+        _subMeshes[subMesh] = ((int[])indices.Clone(), topology);
+    }
+
+    public void SetTriangles(int[] triangles, int subMesh = 0) => SetIndices(triangles, MeshTopology.Triangles, subMesh);
+
+    /// <summary>The stored indices of a submesh; do not change them.</summary>
+    public int[] GetIndices(int subMesh = 0) => _subMeshes[subMesh].Indices;
+
+    public MeshTopology GetTopology(int subMesh = 0) => _subMeshes[subMesh].Topology;
+
+    private static T[] Copy<T>(T[] value) => (T[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
+
+    private T[] CopyChannel<T>(T[] value, string channel)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length != 0 && value.Length != _vertices.Length)
+        {
+            throw new ArgumentException(channel + " needs one entry per vertex (" + _vertices.Length + "), not " + value.Length + ".", nameof(value));
+        }
+
+        return (T[])value.Clone();
+    }
+}
