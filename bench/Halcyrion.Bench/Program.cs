@@ -7,6 +7,9 @@ IBenchmark[] benchmarks =
 [
     new Crc32Benchmark(),
     new AesBlobBenchmark(),
+    new ConsoleIngestBenchmark(),
+    new ManifestOpenBenchmark(),
+    new ManifestLookupBenchmark(),
 ];
 
 var chosen = args.Length == 0 ? benchmarks : [];

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Halcyrion.Engine;
+using Halcyrion.Engine.Window;
 
 namespace Halcyrion.Demo;
 
@@ -6,8 +8,74 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        DemoOptions options;
+        try
+        {
+            options = DemoOptions.Parse(args);
+        }
+        catch (ArgumentException exception)
+        {
+            Console.Error.WriteLine(exception.Message);
+            Console.Error.WriteLine(DemoOptions.Usage);
+            return 2;
+        }
+
         var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
-        Console.WriteLine("Halcyrion demo " + version);
+        using var player = new Player(new PlayerOptions { ProductName = "Halcyrion", Version = version });
+        DemoScene.Register(player);
+        player.LoadScene(DemoScene.Name);
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(player, new WindowOptions { Title = "Halcyrion " + version, Hidden = options.Hidden });
+        }
+        catch (DisplayUnavailableException exception)
+        {
+            Console.Error.WriteLine(exception.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            return options.Frames is { } frames ? RunFrames(host, frames, options.Screenshot) : RunUntilClosed(host);
+        }
+    }
+
+    private static int RunUntilClosed(WindowHost host)
+    {
+        host.Run();
         return 0;
+    }
+
+    private static int RunFrames(WindowHost host, int frames, string? screenshot)
+    {
+        for (var i = 1; i <= frames; i++)
+        {
+            if (i == frames && screenshot is not null)
+            {
+                host.RequestScreenshot(screenshot);
+            }
+
+            try
+            {
+                if (!host.RunFrame())
+                {
+                    // Closed early: there is no last frame to save.
+                    return screenshot is null ? 0 : Fail("The window closed after " + (i - 1) + " of " + frames + " frames; no screenshot was saved.");
+                }
+            }
+            catch (IOException exception)
+            {
+                return Fail("The screenshot could not be saved: " + exception.Message);
+            }
+        }
+
+        return 0;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 1;
     }
 }

@@ -116,8 +116,11 @@ public static class AssetPath
         }
     }
 
-    /// <summary>The path of the installed application package.</summary>
-    public static string AndroidInstallFolder => Player.Current.Application.AndroidPackagePath;
+    /// <summary>
+    /// The path of the installed application package, as the current activity's application
+    /// context reports it (its package resource path). Android only: elsewhere there is no activity to ask.
+    /// </summary>
+    public static string AndroidInstallFolder => Android.PackageResourcePath();
 
     /// <summary>The address from which the start-up reads the in-package application preference.</summary>
     public static string VersionInAppWWWPath => Player.Current.Platform == PlatformKind.Android

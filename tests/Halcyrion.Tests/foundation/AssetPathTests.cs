@@ -89,6 +89,7 @@ public class AssetPathTests
         }
 
         using var android = new TestPlayer(PlatformKind.Android);
+        using var device = new SimulatedAndroid(android.Player);
         Assert.Equal("file://" + android.Player.Application.AndroidPackagePath + "!assets/version.txt", AssetPath.VersionInAppWWWPath);
     }
 }

@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Halcyrion.Demo;
+
+/// <summary>The demo's command line: <c>[--frames N [--screenshot FILE]] [--hidden]</c>.</summary>
+internal sealed record DemoOptions(int? Frames, string? Screenshot, bool Hidden)
+{
+    public const string Usage = "usage: Halcyrion.Demo [--frames N [--screenshot FILE]] [--hidden]";
+
+    /// <summary>Reads the arguments; fails with <see cref="ArgumentException"/> saying what is wrong.</summary>
+    public static DemoOptions Parse(IReadOnlyList<string> args)
+    {
+        int? frames = null;
+        string? screenshot = null;
+        var hidden = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames":
+                    var text = Value(args, ref i);
+                    frames = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
+                        ? count
+                        : throw new ArgumentException("--frames needs a whole number of frames above 0, not \"" + text + "\".");
+                    break;
+                case "--screenshot":
+                    screenshot = Value(args, ref i);
+                    break;
+                case "--hidden":
+                    hidden = true;
+                    break;
+                default:
+                    throw new ArgumentException("Unknown argument \"" + args[i] + "\".");
+            }
+        }
+
+        if (screenshot is not null && frames is null)
+        {
+            throw new ArgumentException("--screenshot needs --frames N: the screenshot is taken of the last of N frames.");
+        }
+
+        return new DemoOptions(frames, screenshot, hidden);
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || string.IsNullOrEmpty(args[i + 1]))
+        {
+            throw new ArgumentException(args[i] + " needs a value.");
+        }
+
+        return args[++i];
+    }
+}

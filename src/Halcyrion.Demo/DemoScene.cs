@@ -1,0 +1,20 @@
+using Halcyrion.Engine;
+
+namespace Halcyrion.Demo;
+
+/// <summary>The demo's first scene.</summary>
+internal static class DemoScene
+{
+    public const string Name = "Demo";
+
+    public static void Register(Player player)
+    {
+        player.RegisterScene(Name, static p =>
+        {
+            var screen = new SceneObject(p, "DemoScreen");
+            screen.AddComponent<DemoScreen>();
+
+            // The debug console is added to the demo here.
+        });
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using Halcyrion.Core;
+
+namespace Halcyrion.AssetManager.Package;
+
+/// <summary>
+/// The bundles of a content release and those removed from the application package.
+/// Binary form, little-endian: int32 N, N <see cref="PackageAsset"/> records, int32 M,
+/// M <see cref="PackageAppRemoveAsset"/> records. No magic, version or trailer.
+/// </summary>
+public sealed class PackageManifest : IStreamAsset
+{
+    /// <summary>The release's bundles, in file order.</summary>
+    public List<PackageAsset> assets = new();
+
+    /// <summary>The removed bundles, in file order.</summary>
+    public List<PackageAppRemoveAsset> appRemoveAssets = new();
+
+    // Of two records with one name hash both stay listed; the lookup answers the later one.
+    private readonly Dictionary<uint, PackageAsset> _nameDict = new();
+    private readonly Dictionary<uint, PackageAppRemoveAsset> _nameDictAppRemove = new();
+
+    public void AddAsset(PackageAsset pa)
+    {
+        ArgumentNullException.ThrowIfNull(pa);
+        assets.Add(pa);
+        _nameDict[pa.nameCrc] = pa;
+    }
+
+    public void AddAppRemoveAsset(PackageAppRemoveAsset par)
+    {
+        ArgumentNullException.ThrowIfNull(par);
+        appRemoveAssets.Add(par);
+        _nameDictAppRemove[par.nameCrc] = par;
+    }
+
+    /// <summary>The record of the name hash, or none.</summary>
+    public PackageAsset? GetInfo(uint name) => _nameDict.GetValueOrDefault(name);
+
+    public bool CheckIsAppRemoveAsset(uint name) => _nameDictAppRemove.ContainsKey(name);
+
+    public void ToStream(BinaryWriter bw)
+    {
+        ArgumentNullException.ThrowIfNull(bw);
+        WriteRecords(bw, assets);
+        WriteRecords(bw, appRemoveAssets);
+    }
+
+    public void FromStream(BinaryReader br)
+    {
+        ArgumentNullException.ThrowIfNull(br);
+
+        // A fresh read: lookups of a previous read must not answer records the lists no longer hold.
+        assets = new List<PackageAsset>();
+        appRemoveAssets = new List<PackageAppRemoveAsset>();
+        _nameDict.Clear();
+        _nameDictAppRemove.Clear();
+
+        // The lists grow only as records actually arrive, so a count larger than the data
+        // fails at the end of the bytes instead of allocating for it.
+        var count = ReadCount(br);
+        for (var i = 0; i < count; i++)
+        {
+            var record = new PackageAsset();
+            record.FromStream(br);
+            AddAsset(record);
+        }
+
+        count = ReadCount(br);
+        for (var i = 0; i < count; i++)
+        {
+            var record = new PackageAppRemoveAsset();
+            record.FromStream(br);
+            AddAppRemoveAsset(record);
+        }
+    }
+
+    private static void WriteRecords<T>(BinaryWriter bw, List<T>? records)
+        where T : IStreamAsset
+    {
+        bw.Write(records?.Count ?? 0);
+        if (records is null)
+        {
+            return;
+        }
+
+        foreach (var record in records)
+        {
+            record.ToStream(bw);
+        }
+    }
+
+    private static int ReadCount(BinaryReader br)
+    {
+        var count = br.ReadInt32();
+        if (count < 0)
+        {
+            throw new InvalidDataException("Record count " + count.ToString(CultureInfo.InvariantCulture) + " is negative.");
+        }
+
+        return count;
+    }
+}

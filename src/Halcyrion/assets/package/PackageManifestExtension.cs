@@ -1,0 +1,47 @@
+using Halcyrion.Core;
+using Halcyrion.Engine;
+using Halcyrion.Engine.Content;
+
+namespace Halcyrion.AssetManager.Package;
+
+/// <summary>Reads the package manifest out of its engine bundle "package".</summary>
+public static class PackageManifestExtension
+{
+    /// <summary>
+    /// The manifest carried as the first asset (a text asset) of <paramref name="ab"/>; none
+    /// when there is none or it cannot be read (logged). The engine bundle is released on every
+    /// path, the loaded text asset kept.
+    /// </summary>
+    public static PackageManifest? LoadPackageManifest(EngineBundle? ab)
+    {
+        if (ab is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            if (ab.LoadAllAssets().FirstOrDefault() is not TextAsset text || !text.IsAlive)
+            {
+                return null;
+            }
+
+            var manifest = new PackageManifest();
+            try
+            {
+                manifest.FromStreamBytes(text.Bytes);
+            }
+            catch (Exception exception)
+            {
+                EngineLog.Error("加载manifest出错：" + exception.Message + "\n" + exception.StackTrace);
+                return null;
+            }
+
+            return manifest;
+        }
+        finally
+        {
+            ab.Unload(false);
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using Halcyrion.AssetManager.Assets;
+using Halcyrion.AssetManager.Loader;
+using Halcyrion.Content;
+using Halcyrion.Core;
+using Halcyrion.Engine;
+using Halcyrion.Engine.Content;
+using Halcyrion.Engine.Platform;
+using Halcyrion.Engine.Storage;
+using Halcyrion.Tests.foundation;
+
+namespace Halcyrion.Tests.assets.loader;
+
+/// <summary>
+/// A player with its download folder and app package, the framework's services registered as
+/// the asset manager registers them, and bundle files written with the engine bundle writer.
+/// Undoes every process-wide change on dispose: switches, services, loaded engine bundles and
+/// the loaders that keep state (the big-file probe, the big-file index).
+/// </summary>
+internal sealed class LoaderFixture : IDisposable
+{
+    public const string BundlePassword = "bundle-password";
+
+    private readonly Dictionary<string, byte[]> _androidEntries = new(StringComparer.Ordinal);
+
+    public LoaderFixture(PlatformKind platform = PlatformKind.Desktop)
+    {
+        Test = new TestPlayer(platform);
+        EngineLog = new EngineLogCapture();
+        ResetLoaders();
+        Service.Set(new LoaderService());
+        Service.Set(new AssetBundleCollectorService());
+        Android.Init();
+    }
+
+    public TestPlayer Test { get; }
+
+    public Player Player => Test.Player;
+
+    public EngineLogCapture EngineLog { get; }
+
+    /// <summary>An engine bundle whose assets are text assets holding these bytes, in order.</summary>
+    public static byte[] Bundle(string bundleName, params (string Name, byte[] Bytes)[] assets)
+    {
+        var writer = new EngineBundleWriter(bundleName);
+        foreach (var (name, bytes) in assets)
+        {
+            writer.AddBytes(name, bytes);
+        }
+
+        return writer.ToArray();
+    }
+
+    /// <summary>Turns on encrypted bundles with the password the fixtures are encrypted with.</summary>
+    public static void EncryptBundles()
+    {
+        AssetPreference.ENCRYPT_AB_AES = true;
+        AssetPreference.ENCRYPT_AB_AES_KEY = BundlePassword;
+    }
+
+    /// <summary>A bundle file as stored: <paramref name="junk"/> bytes of junk in front, or, with <paramref name="encrypt"/>, one encrypted blob.</summary>
+    public static byte[] Stored(byte[] bundle, int junk = 0, bool encrypt = false)
+    {
+        if (encrypt)
+        {
+            return AES.EncryptWithAes(bundle, AES.GetKeyFromPassword(BundlePassword));
+        }
+
+        var file = new byte[junk + bundle.Length];
+        Array.Fill(file, (byte)0xA5, 0, junk);
+        bundle.CopyTo(file, junk);
+        return file;
+    }
+
+    public static string TextOf(EngineBundle? bundle) =>
+        bundle is null ? "<none>" : ((TextAsset)bundle.LoadAllAssets()[0]).Text;
+
+    /// <summary>
+    /// Runs zero-length frames until the request's work on the thread pool has been published,
+    /// with a short real pause between them; capped so that no test can hang.
+    /// </summary>
+    public EngineBundle? Await(BundleLoadRequest? request)
+    {
+        Assert.NotNull(request);
+        var clock = Stopwatch.StartNew();
+        while (!request.IsDone)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "The bundle request was never published.");
+            Player.Step(0f);
+            Thread.Sleep(1);
+        }
+
+        return request.Bundle;
+    }
+
+    public string WriteDownloaded(string name, byte[] file) => Write(AssetPath.GetPathInDownLoaded(name), file);
+
+    /// <summary>Puts the file into the app package: the streaming-assets folder, or the package zip on Android.</summary>
+    public string WritePackaged(string name, byte[] file)
+    {
+        if (Player.Platform != PlatformKind.Android)
+        {
+            return Write(AssetPath.GetPathInAPP(name), file);
+        }
+
+        _androidEntries["assets/" + AssetPath.GetPathInAndroidAssetManager(name)] = file;
+        var apk = Player.Application.AndroidPackagePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(apk)!);
+        using (var zip = ZipFile.Open(apk + ".tmp", ZipArchiveMode.Create))
+        {
+            foreach (var (entry, bytes) in _androidEntries)
+            {
+                using var stream = zip.CreateEntry(entry).Open();
+                stream.Write(bytes);
+            }
+        }
+
+        File.Move(apk + ".tmp", apk, overwrite: true);
+        AppPackage.CloseArchives();
+        return AssetPath.GetPathInAPP(name);
+    }
+
+    public void Dispose()
+    {
+        EngineBundle.UnloadAllAssetBundles(true);
+        ResetLoaders();
+        Service.ResetAll();
+        AssetPreference.ENCRYPT_AB_SIMPLE = false;
+        AssetPreference.ENCRYPT_AB_SIMPLE_ONLYAPP = false;
+        AssetPreference.ENCRYPT_AB_AES = false;
+        AssetPreference.ENCRYPT_AB_AES_KEY = string.Empty;
+        AppPackage.CloseArchives();
+        EngineLog.Dispose();
+        Test.Dispose();
+    }
+
+    private static string Write(string path, byte[] file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, file);
+        return path;
+    }
+
+    private static void ResetLoaders()
+    {
+        AppAssetBundleSync.ResetInstanceForTests();
+        AppAssetBundleAsync.ResetInstanceForTests();
+        BigFileAssetBundleLoader.ResetInstanceForTests();
+        AssetBundleSyncLoader.ResetInstanceForTests();
+    }
+}
