@@ -10,6 +10,7 @@ IBenchmark[] benchmarks =
     new ConsoleIngestBenchmark(),
     new ManifestOpenBenchmark(),
     new ManifestLookupBenchmark(),
+    new SyncLoadBenchmark(),
 ];
 
 var chosen = args.Length == 0 ? benchmarks : [];

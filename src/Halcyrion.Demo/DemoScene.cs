@@ -14,7 +14,8 @@ internal static class DemoScene
             var screen = new SceneObject(p, "DemoScreen");
             screen.AddComponent<DemoScreen>();
 
-            // The debug console is added to the demo here.
+            // The debug console; the key left of the digit row opens it.
+            _ = Halcyrion.Core.Console.Instance;
         });
     }
 }

@@ -6,25 +6,32 @@ namespace Halcyrion.Engine.Window;
 /// Decides, before raylib is asked for a window, whether one can be opened. raylib's window
 /// layer (GLFW, built for X11 only) fails to start without a reachable X display and raylib
 /// then crashes the whole process: with no DISPLAY, with an unreachable DISPLAY, and with only
-/// WAYLAND_DISPLAY set (measured). So on Linux the X display is opened once by hand first.
+/// WAYLAND_DISPLAY set (measured). So on Linux the X display is connected to by hand first,
+/// and that connection is kept until raylib's window is open.
 /// </summary>
 internal static class DisplayCheck
 {
     private const string Advice = "run under a display server, for example: xvfb-run -a dotnet run --project src/Halcyrion.Demo";
 
-    /// <summary>Throws <see cref="DisplayUnavailableException"/> when no window can be opened here.</summary>
-    public static void EnsureAvailable()
+    /// <summary>
+    /// A connection to the display, to be held until the window is open (none where no check is
+    /// needed); throws <see cref="DisplayUnavailableException"/> when no window can be opened here.
+    /// </summary>
+    public static IDisposable? Acquire()
     {
         if (!OperatingSystem.IsLinux())
         {
-            return;
+            return null;
         }
 
-        var problem = FindProblem(Environment.GetEnvironmentVariable, CanOpenX11Display);
+        X11Connection? connection = null;
+        var problem = FindProblem(Environment.GetEnvironmentVariable, _ => (connection = X11Connection.TryOpen()) is not null);
         if (problem is not null)
         {
             throw new DisplayUnavailableException(problem);
         }
+
+        return connection;
     }
 
     /// <summary>Why no window can be opened on Linux, or none when one can.</summary>
@@ -43,37 +50,5 @@ internal static class DisplayCheck
             ? "No display is available (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can be opened: " + Advice + "."
             : "Only a Wayland display is available (WAYLAND_DISPLAY is set, DISPLAY is not) and the window is drawn through X11: "
               + "enable XWayland so that DISPLAY is set, or " + Advice + ".";
-    }
-
-    private static unsafe bool CanOpenX11Display(string display)
-    {
-        // GLFW loads the same library; when it is missing, GLFW cannot start either.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var library))
-        {
-            return false;
-        }
-
-        try
-        {
-            if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open)
-                || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var close))
-            {
-                return false;
-            }
-
-            // A null name makes Xlib read DISPLAY itself, exactly as GLFW will.
-            var connection = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
-            if (connection == IntPtr.Zero)
-            {
-                return false;
-            }
-
-            ((delegate* unmanaged<IntPtr, int>)close)(connection);
-            return true;
-        }
-        finally
-        {
-            NativeLibrary.Free(library);
-        }
     }
 }

@@ -24,13 +24,18 @@ internal static class GraphicsStrings
             return (string.Empty, string.Empty, string.Empty);
         }
 
-        var getString = (delegate* unmanaged<uint, byte*>)FindGetString(handle);
-        if (getString is null)
+        try
         {
-            return (string.Empty, string.Empty, string.Empty);
+            var getString = (delegate* unmanaged<uint, byte*>)FindGetString(handle);
+            return getString is null
+                ? (string.Empty, string.Empty, string.Empty)
+                : (Text(getString(GlVendor)), Text(getString(GlRenderer)), Text(getString(GlVersion)));
         }
-
-        return (Text(getString(GlVendor)), Text(getString(GlRenderer)), Text(getString(GlVersion)));
+        finally
+        {
+            // raylib's window keeps the library loaded; only this reference goes.
+            NativeLibrary.Free(handle);
+        }
     }
 
     private static unsafe IntPtr FindGetString(IntPtr library)

@@ -7,12 +7,15 @@ namespace Halcyrion.Engine.Window;
 /// Saves what the window shows as a PNG file. Read from the back buffer before the frame is
 /// presented (after the swap its content is undefined), encoded by raylib in memory and written
 /// atomically to a full path: raylib's own screenshot call writes relative to the working folder.
+/// raylib batches its draws and reading the screen does not flush the batch, so the batch is
+/// flushed first; without it the frame's last shapes are missing from the picture.
 /// </summary>
 internal static class Screenshot
 {
     public static unsafe void Save(string path)
     {
         var target = Path.GetFullPath(path);
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         byte[] png;
         try

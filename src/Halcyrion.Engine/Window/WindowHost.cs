@@ -47,10 +47,13 @@ public sealed partial class WindowHost : IDisposable
             throw new InvalidOperationException("A window is already open: raylib draws one window per process.");
         }
 
-        DisplayCheck.EnsureAvailable();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.Hidden ? ConfigFlags.HiddenWindow : 0);
-        Raylib.InitWindow(options.Width, options.Height, options.Title ?? string.Empty);
+        using (DisplayCheck.Acquire())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(options.Hidden ? ConfigFlags.HiddenWindow : 0);
+            Raylib.InitWindow(options.Width, options.Height, options.Title ?? string.Empty);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             throw new DisplayUnavailableException("raylib could not open a window on this display; see its warnings above.");

@@ -58,7 +58,9 @@ public sealed class ProfilerLauncherTests
         test.Console.ProcessCmd("prof");
         Assert.Equal("Already Opened", test.Lines()[^1].text);
         Assert.True(GUIWrapper.ControlByPoco);
-        Assert.Single(host.GetComponents<GUIWrapper>());
+        var tool = Assert.Single(host.GetComponents<GUIWrapper>());
+        test.Player.RunFrames(40, 1f / 50f);
+        Assert.Equal("Profiler (poco)  FPS: 50.0", tool.Text);
     }
 
     [Fact]

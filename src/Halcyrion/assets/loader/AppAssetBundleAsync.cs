@@ -21,6 +21,12 @@ internal sealed class AppAssetBundleAsync : SingletonLoader<AppAssetBundleAsync,
         }
 
         var path = AssetPath.GetPathInAPP(fileName);
+        if (RegisteredLoaderService().CheckBundleSourceNameIsStreamInApp(fileName))
+        {
+            PLDebuger.LogError("app异步加载" + fileName + " : " + path + "但是这个bundle是在app里面是流式资源。");
+            return null;
+        }
+
         if (!AssetPreference.ENCRYPT_AB_AES)
         {
             return EngineBundle.LoadFromFileAsync(path, 0, AssetPreference.GetAssetBundleOffset() + AssetPreference.GetAssetBundleOffsetInAPPOnly());

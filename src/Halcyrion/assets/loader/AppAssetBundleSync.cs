@@ -21,6 +21,12 @@ internal sealed class AppAssetBundleSync : SingletonLoader<AppAssetBundleSync, E
         }
 
         var path = AssetPath.GetPathInAPP(fileName);
+        if (RegisteredLoaderService().CheckBundleSourceNameIsStreamInApp(fileName))
+        {
+            PLDebuger.LogError("app同步加载" + fileName + " : " + path + "但是这个bundle是在app里面是流式资源。");
+            return null;
+        }
+
         if (!AssetPreference.ENCRYPT_AB_AES)
         {
             // The engine reads package paths itself, the Android package's included.

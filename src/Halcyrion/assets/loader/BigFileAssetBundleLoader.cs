@@ -113,6 +113,13 @@ internal sealed class BigFileAssetBundleLoader : SingletonLoader<BigFileAssetBun
                     filled += read;
                 }
 
+                // A file that ends inside the slice (cut short since it was opened) fails the
+                // try: zeros in place of the missing bytes are no bundle.
+                if (filled < buffer.Length)
+                {
+                    throw new EndOfStreamException("The big file ended after " + Text(filled) + " of the slice's " + Text(buffer.Length) + " bytes.");
+                }
+
                 return buffer;
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException)

@@ -1,8 +1,8 @@
+using Halcyrion.AssetManager.Assets;
 using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Content;
 using Halcyrion.Engine.Platform;
-using Halcyrion.Engine.Rendering;
 
 namespace Halcyrion.AssetManager.Loader;
 
@@ -12,8 +12,6 @@ namespace Halcyrion.AssetManager.Loader;
 /// </summary>
 internal sealed class BigFileManifestLoader : SingletonLoader<BigFileManifestLoader, BigFileManifest>
 {
-    private static readonly Color Yellow = new(1f, 0.92f, 0.016f, 1f);
-
     public override BigFileManifest? Load(string? fileName)
     {
         if (Player.Current.Platform == PlatformKind.Android)
@@ -25,7 +23,7 @@ internal sealed class BigFileManifestLoader : SingletonLoader<BigFileManifestLoa
         EngineBundle? ab = null;
         if (!File.Exists(path))
         {
-            AssetLogger.Log(Yellow, path + "大文件manifest不存在!", "asset");
+            AssetLogger.Log(LogColor.Yellow, path + "大文件manifest不存在!", "asset");
         }
         else
         {
@@ -36,7 +34,7 @@ internal sealed class BigFileManifestLoader : SingletonLoader<BigFileManifestLoa
 
         if (ab is null)
         {
-            AssetLogger.Log(Yellow, ">>不是大文件加载方式!", "asset");
+            AssetLogger.Log(LogColor.Yellow, ">>不是大文件加载方式!", "asset");
             return null;
         }
 

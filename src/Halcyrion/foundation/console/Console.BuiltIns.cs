@@ -62,8 +62,10 @@ public sealed partial class Console
 
     private object? LogCommand(string[] args)
     {
-        _writer.Start(LogFolder(_player!), Drain);
-        return LogStarted;
+        var folder = LogFolder(_player!);
+        _writer.Start(folder, Drain);
+        // Said only when it is true: a folder that cannot be written must not look like a running log.
+        return _writer.IsRunning ? LogStarted : "log: cannot write a log file in \"" + folder + "\"";
     }
 
     private string Help()

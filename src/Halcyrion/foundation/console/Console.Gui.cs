@@ -40,6 +40,11 @@ public sealed partial class Console
             _focusPending = _view.IsOpen;
         }
 
+        if (!_view.IsOpen && _overlay.Text.Length == 0)
+        {
+            return;
+        }
+
         Gui.BeginOverlay();
         try
         {
@@ -56,7 +61,7 @@ public sealed partial class Console
         }
     }
 
-    private static (float Width, float Height) ScreenSize()
+    internal static (float Width, float Height) ScreenSize()
     {
         if (ScreenInfo.Current is { } screen)
         {

@@ -141,6 +141,43 @@ public sealed class BigFileTests : IDisposable
         Assert.Equal("far and secret", LoaderFixture.TextOf(loader.LoadAssetBundle(Crc32.GetStringCRC32("secret.ab"))));
     }
 
+    [Fact]
+    public void TheSlicesBytes_AreReadFromJustAfterItsOffsetBytes_AsLongAsTheIndexSays()
+    {
+        AssetPreference.ENCRYPT_AB_SIMPLE = true;
+        var big = new byte[7000];
+        for (var i = 0; i < big.Length; i++)
+        {
+            big[i] = (byte)((i * 7) + (i / 251));
+        }
+
+        _fixture.WritePackaged(AssetPath.BIG_FILE, big);
+        var loader = (BigFileAssetBundleLoader)Service.Get<LoaderService>()!.GetBigFileLoader();
+
+        Assert.Equal(big[1010..6010], loader.LoadBytesContent(new BigFileInfo { beginIndex = 1000, length = 5010 }));
+    }
+
+    [Fact]
+    public void ABigFileCutShortAfterItWasOpened_FailsEveryTry_InsteadOfAnsweringZeros()
+    {
+        LoaderFixture.EncryptBundles();
+        WriteBigFile(0, ("a.ab", "a"), ("b.ab", "b"));
+        Assert.Equal("a", LoaderFixture.TextOf(AppAssetBundleSync.Instance.Load("a.ab")));
+
+        // The loader keeps the big file open; the file shrinks under it, inside the last slice.
+        var path = AssetPath.GetPathInAPP(AssetPath.BIG_FILE);
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+        {
+            file.SetLength(file.Length - 5);
+        }
+
+        Assert.Null(AppAssetBundleSync.Instance.Load("b.ab"));
+
+        var tries = AssetLogLines.Of().Where(l => l.Text.StartsWith("[BigFile] LoadContent Exception:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(5, tries.Length);
+        Assert.All(tries, t => Assert.Equal(MessageType.ERROR, t.Type));
+    }
+
     private const string OnePixelPng = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR4nGP4z8DwHwAFAAH/iZk9HQAAAABJRU5ErkJggg==";
 
     /// <summary>The index bundle stored like a single bundle file, its text asset holding <paramref name="index"/>.</summary>

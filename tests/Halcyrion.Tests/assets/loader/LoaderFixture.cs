@@ -23,15 +23,20 @@ internal sealed class LoaderFixture : IDisposable
     public const string BundlePassword = "bundle-password";
 
     private readonly Dictionary<string, byte[]> _androidEntries = new(StringComparer.Ordinal);
+    private int _assetLinesSeen;
 
-    public LoaderFixture(PlatformKind platform = PlatformKind.Desktop)
+    /// <param name="registerServices">False leaves the registry empty, for the asset manager to fill.</param>
+    public LoaderFixture(PlatformKind platform = PlatformKind.Desktop, bool registerServices = true)
     {
         Test = new TestPlayer(platform);
         EngineLog = new EngineLogCapture();
         ResetLoaders();
-        Service.Set(new LoaderService());
-        Service.Set(new AssetBundleCollectorService());
-        Android.Init();
+        if (registerServices)
+        {
+            Service.Set(new LoaderService());
+            Service.Set(new AssetBundleCollectorService());
+            Android.Init();
+        }
     }
 
     public TestPlayer Test { get; }
@@ -39,6 +44,19 @@ internal sealed class LoaderFixture : IDisposable
     public Player Player => Test.Player;
 
     public EngineLogCapture EngineLog { get; }
+
+    /// <summary>The asset channel's lines logged since the last <see cref="SettleLog"/>.</summary>
+    public IReadOnlyList<(MessageType Type, string Text)> AssetLines => AssetLogLines.Of().Skip(_assetLinesSeen).ToList();
+
+    /// <summary>
+    /// Reads the big-file index now, so that its lines are not interleaved with a test's own, and
+    /// forgets every asset line logged so far.
+    /// </summary>
+    public void SettleLog()
+    {
+        Service.Get<LoaderService>()?.GetBigFileManifest();
+        _assetLinesSeen = AssetLogLines.Of().Count;
+    }
 
     /// <summary>An engine bundle whose assets are text assets holding these bytes, in order.</summary>
     public static byte[] Bundle(string bundleName, params (string Name, byte[] Bytes)[] assets)
@@ -121,8 +139,18 @@ internal sealed class LoaderFixture : IDisposable
         return AssetPath.GetPathInAPP(name);
     }
 
+    /// <summary>Packs <paramref name="describe"/>'s content into the app package's streaming-assets folder.</summary>
+    public PackedContent Pack(Action<ContentSetBuilder> describe)
+    {
+        var set = new ContentSetBuilder();
+        describe(set);
+        return set.WriteTo(Player.Application.StreamingAssetsPath);
+    }
+
     public void Dispose()
     {
+        Halcyrion.AssetManager.Assets.AssetManager.DestroyInstance();
+        Player.RunFrames(1);
         EngineBundle.UnloadAllAssetBundles(true);
         ResetLoaders();
         Service.ResetAll();
@@ -130,6 +158,10 @@ internal sealed class LoaderFixture : IDisposable
         AssetPreference.ENCRYPT_AB_SIMPLE_ONLYAPP = false;
         AssetPreference.ENCRYPT_AB_AES = false;
         AssetPreference.ENCRYPT_AB_AES_KEY = string.Empty;
+        Halcyrion.AssetManager.Assets.AssetManager.packageManifest = null;
+        Halcyrion.AssetManager.Assets.AssetManager.appPackageManifest = null;
+        Halcyrion.AssetManager.Assets.AssetManager.memoryLevel = 1;
+        DeviceInfo.Reset();
         AppPackage.CloseArchives();
         EngineLog.Dispose();
         Test.Dispose();

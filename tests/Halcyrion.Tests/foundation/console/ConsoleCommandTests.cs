@@ -171,6 +171,28 @@ public sealed class ConsoleCommandTests
     }
 
     [Fact]
+    public void Show_SelectsAChannelsQueueByItsFoldedWord_AndAgainGoesBackToTheMainQueue()
+    {
+        using var test = new ConsoleTest();
+        test.Console.ProcessCmd("show Asset");
+        Assert.Equal(("asset", "shown: asset"), (test.Console.View.Channel, test.Lines()[^1].text));
+
+        test.Console.ProcessCmd("am");
+        Assert.Equal(((string?)null, "shown: main"), (test.Console.View.Channel, test.Lines()[^1].text));
+    }
+
+    [Fact]
+    public void Sys_PrintsTheApplicationAndItsFolders()
+    {
+        using var test = new ConsoleTest();
+        test.Console.ProcessCmd("sys");
+        var lines = test.Lines()[^1].text.Split('\n');
+        Assert.StartsWith("product: Halcyrion ", lines[0], StringComparison.Ordinal);
+        Assert.Contains("persistent: " + test.Player.Application.PersistentDataPath, lines);
+        Assert.Equal("log file: " + test.Console.Writer.FilePath, lines[^1]);
+    }
+
+    [Fact]
     public void ColonCommand_ShowsOneMessageTypeOrAll()
     {
         using var test = new ConsoleTest();

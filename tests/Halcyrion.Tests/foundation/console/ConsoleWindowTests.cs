@@ -48,6 +48,7 @@ public sealed class ConsoleWindowTests
     public void Brackets_PageBackAndForward_AndTheLastPageFollowsNewLines()
     {
         using var test = new ConsoleTest();
+        _ = test.Console;
         var input = InputState.Of(test.Player);
         Tap(test, input, Key.BackQuote, "`");
         for (var i = 0; i < 500; i++)

@@ -38,6 +38,19 @@ public sealed class LogFileTests
     }
 
     [Fact]
+    public void AnUnwritableLogFolder_IsReported_AndTheLogCommandDoesNotClaimSuccess()
+    {
+        using var test = new ConsoleTest();
+        File.WriteAllText(AssetPath.persistentDataPath + "/Log", "a file where the folder should be");
+
+        test.Console.ProcessCmd("log");
+
+        Assert.False(test.Console.Writer.IsRunning);
+        Assert.StartsWith("log: cannot write a log file in ", test.Lines()[^1].text, StringComparison.Ordinal);
+        Assert.Contains(test.EngineLog.Lines, l => l.Text.StartsWith("The console cannot write its log file", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void InTheEditor_TheLogFolderIsBesideTheDataFolder()
     {
         using var test = new ConsoleTest(PlatformKind.Editor);

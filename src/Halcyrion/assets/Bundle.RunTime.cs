@@ -1,0 +1,120 @@
+using System.Reactive;
+using System.Reactive.Subjects;
+using Halcyrion.AssetManager.Loader;
+using Halcyrion.Core;
+using Halcyrion.Engine.Content;
+using Halcyrion.Engine.Reactive;
+using Halcyrion.Engine.Rendering;
+
+namespace Halcyrion.AssetManager.Assets;
+
+public partial class Bundle
+{
+    /// <summary>One slot per build path handed out, in the order the paths were first asked for.</summary>
+    internal AssetObject?[] objects = [];
+
+    /// <summary>The loaded engine bundle; set by the loaders, cleared by <see cref="Unload"/>.</summary>
+    internal EngineBundle? assetBundle;
+
+    /// <summary>The engine type under which the bundle's assets are loaded.</summary>
+    internal Type type = typeof(EngineAsset);
+
+    /// <summary>The bundles loaded with this one among their dependencies; entries are never removed.</summary>
+    internal HashSet<Bundle>? parents;
+
+    /// <summary>The dependencies then the bundle itself, kept after first use.</summary>
+    internal List<Bundle>? connectBundles;
+
+    /// <summary>The processor of an asynchronous load of the bundle in progress.</summary>
+    internal IWWWAsset? wwwProcessor;
+
+    /// <summary>Grace: the bundle was loaded or asked for since the last unload pass that looked at it.</summary>
+    internal bool firstTimeLoaded;
+
+    /// <summary>The owners registered with the bundle; the slots of owners that are gone are reused.</summary>
+    internal readonly Stack<WeakReference> references = new();
+
+    private Dictionary<string, int> _assetDict = new(StringComparer.OrdinalIgnoreCase);
+    private bool _isLoaded;
+    private Subject<Unit>? _wwwLoadState;
+
+    /// <summary>Whether the bundle is loaded; becoming loaded also grants the grace of one unload pass.</summary>
+    public bool isLoaded
+    {
+        get => _isLoaded;
+        set
+        {
+            _isLoaded = value;
+            if (value)
+            {
+                firstTimeLoaded = true;
+            }
+        }
+    }
+
+    /// <summary>Number of loads in flight that involve the bundle; while above 0 no pass unloads it.</summary>
+    public int loadingRefer { get; internal set; }
+
+    /// <summary>Present only while an asynchronous load of the bundle is in progress; it completes when that load ends.</summary>
+    public Subject<Unit>? wwwLoadState => _wwwLoadState;
+
+    /// <summary>
+    /// The load state of the bundle, created on first call. When it completes the bundle drops
+    /// its processor and its load state; the watch ends with the asset manager's scene object.
+    /// </summary>
+    public Subject<Unit> CreateWWWObservable()
+    {
+        if (_wwwLoadState is not null)
+        {
+            return _wwwLoadState;
+        }
+
+        var state = new Subject<Unit>();
+        _wwwLoadState = state;
+        state.Subscribe(static _ => { }, () =>
+        {
+            wwwProcessor = null;
+            _wwwLoadState = null;
+        }).AddTo(AssetManager.Instance);
+        return state;
+    }
+
+    internal void ResetFirstTimeLoaded() => firstTimeLoaded = true;
+
+    internal void AddParent(Bundle b)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        parents ??= new HashSet<Bundle>(ReferenceEqualityComparer.Instance);
+        parents.Add(b);
+    }
+
+    /// <summary>The bundle's dependencies in load order, then the bundle itself; found once in the registered manifest.</summary>
+    internal List<Bundle> GetDependenceBundles() =>
+        connectBundles ??= (Service.Get<AssetManifest>()
+            ?? throw new InvalidOperationException("A bundle's dependencies are found in the AssetManifest service, and none is registered."))
+            .FindDependenceBundles(this);
+
+    internal Type GetAssetLoadType() => type;
+
+    partial void PrepareRunTimeState()
+    {
+        type = assetType switch
+        {
+            AssetLoadType.SceneObject => typeof(PrefabAsset),
+            AssetLoadType.Text => typeof(TextAsset),
+            AssetLoadType.Texture => typeof(Texture2D),
+            AssetLoadType.Mesh => typeof(Mesh),
+            AssetLoadType.Sprite => typeof(Sprite),
+            _ => typeof(EngineAsset),
+        };
+        _assetDict = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        objects = new AssetObject?[assets.Length];
+    }
+
+    private static LoaderService Loader() =>
+        Service.Get<LoaderService>() ?? throw new InvalidOperationException("Bundles load through the LoaderService service, and none is registered.");
+
+    private static AssetBundleCollectorService Cache() =>
+        Service.Get<AssetBundleCollectorService>()
+        ?? throw new InvalidOperationException("Engine bundles are kept in the AssetBundleCollectorService service, and none is registered.");
+}
