@@ -61,6 +61,8 @@ public sealed class AudioClip : EngineAsset
     /// <summary>The encoded file's bytes; empty for a PCM clip. Do not change them.</summary>
     public byte[] EncodedData => _encodedData;
 
+    public override long MemorySize => (long)_samples.Length * sizeof(float) + _encodedData.Length;
+
     protected override void OnRelease()
     {
         _samples = [];

@@ -7,7 +7,15 @@ namespace Halcyrion.Engine.Content;
 /// </summary>
 public abstract class EngineAsset
 {
+    protected EngineAsset()
+    {
+        AssetMemory.Track(this);
+    }
+
     public string Name { get; set; } = string.Empty;
+
+    /// <summary>Bytes the asset's data takes, as far as the asset knows; 0 for small assets.</summary>
+    public virtual long MemorySize => 0;
 
     /// <summary>False once the asset has been released.</summary>
     public bool IsAlive { get; private set; } = true;

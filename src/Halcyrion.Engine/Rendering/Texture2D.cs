@@ -40,5 +40,7 @@ public sealed class Texture2D : EngineAsset
     /// <summary>The pixels, row by row from the bottom.</summary>
     public Color32[] Pixels { get; private set; }
 
+    public override long MemorySize => (long)Pixels.Length * 4;
+
     protected override void OnRelease() => Pixels = Array.Empty<Color32>();
 }

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Halcyrion.Engine;
+using Halcyrion.Engine.Audio;
+using Halcyrion.Engine.Content;
+using Halcyrion.Engine.Rendering;
 using Halcyrion.Engine.Platform;
 
 namespace Halcyrion.Core;
@@ -47,11 +50,40 @@ public sealed partial class Console
         AddCommand(":", ShowTypeCommand, "控制显示的消息类型[Control Show Log Type]" + TypeList());
         AddCommand("show", args => args.Length > 1 ? Show(args[1]) : ShowWithoutType, "控制显示自定义消息，默认不显示[Control Show Custom Log Type]");
         AddCommand("fps", FpsCommand, "控制显示FPS，0表示不显示,1表示显示fps,2表示也显示fps&内存[Fps Conrtol]");
+        AddCommand("mem", _ => MemoryDetail(), "打印当前内存占用列表[Memory Detail Show]");
         AddCommand("log", LogCommand, "开启异步写入Log文件");
         AddCommand("net", _ => Show("net"), "显示网络信息 消息类型=[Net]");
         AddCommand("am", _ => Show("asset"), "显示AssetManager资源管理信息 消息类型=[Asset]");
         AddCommand("2u", MirrorCommand, MirrorDescription);
         AddCommand("remote", OpenRemote, "打开远程控制台，参数port，默认8888");
+        AddCommand("rsul", _ => UnloadUnusedAssets(), AssetMemory.UnloadUnusedAssetsName);
+    }
+
+    /// <summary>Loaded textures and sound clips, largest first.</summary>
+    private static string MemoryDetail()
+    {
+        var assets = new List<EngineAsset>();
+        assets.AddRange(AssetMemory.LiveAssets<Texture2D>());
+        assets.AddRange(AssetMemory.LiveAssets<AudioClip>());
+        assets.Sort(static (a, b) => b.MemorySize.CompareTo(a.MemorySize));
+        var text = new StringBuilder();
+        long total = 0;
+        foreach (var asset in assets)
+        {
+            total += asset.MemorySize;
+            text.Append(asset.GetType().Name).Append(' ').Append(asset.Name).Append(' ')
+                .Append(asset.MemorySize.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+
+        text.Append("total ").Append(assets.Count.ToString(CultureInfo.InvariantCulture)).Append(' ')
+            .Append(total.ToString(CultureInfo.InvariantCulture));
+        return text.ToString();
+    }
+
+    private static string UnloadUnusedAssets()
+    {
+        AssetMemory.UnloadUnusedAssets().Completed += static () => Log(AssetMemory.UnloadUnusedAssetsName);
+        return AssetMemory.UnloadUnusedAssetsName + "...";
     }
 
     private object? ClearCommand(string[] args)
