@@ -5,6 +5,10 @@ public sealed partial class EngineBundle
     private static readonly object LoadedLock = new();
     private static readonly List<EngineBundle> Loaded = new();
 
+    // The name check runs on every load; with a thousand bundles loaded a walk of the list
+    // cost a third of a load, so names are also kept in a table.
+    private static readonly Dictionary<string, EngineBundle> LoadedByName = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Loads the bundle whose container starts <paramref name="offset"/> bytes into the file (a
     /// plain path or "jar:file://{zip}!/{entry}"). Only the header and table are read now, the
@@ -59,7 +63,7 @@ public sealed partial class EngineBundle
     {
         lock (LoadedLock)
         {
-            return Loaded.Find(b => b.BundleName == bundleName);
+            return LoadedByName.GetValueOrDefault(bundleName);
         }
     }
 
@@ -74,10 +78,11 @@ public sealed partial class EngineBundle
 
         lock (LoadedLock)
         {
-            if (!Loaded.Exists(b => b.BundleName == opened.Table.BundleName))
+            if (!LoadedByName.ContainsKey(opened.Table.BundleName))
             {
                 var bundle = new EngineBundle(opened.Table, opened.Source);
                 Loaded.Add(bundle);
+                LoadedByName.Add(bundle.BundleName, bundle);
                 return bundle;
             }
         }
@@ -92,7 +97,10 @@ public sealed partial class EngineBundle
     {
         lock (LoadedLock)
         {
-            Loaded.Remove(bundle);
+            if (Loaded.Remove(bundle))
+            {
+                LoadedByName.Remove(bundle.BundleName);
+            }
         }
     }
 }

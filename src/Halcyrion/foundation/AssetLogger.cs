@@ -22,7 +22,9 @@ public static class AssetLogger
     /// <summary>A line in a rich-text colour tag (RRGGBBAA); coloured lines are written at the error level.</summary>
     public static void Log(Color color, string content, string type)
     {
-        if (enableLog)
+        // The facade would drop the line anyway; testing its switch first spares the formatting
+        // on hot load paths while logging is off.
+        if (enableLog && PLDebuger.EnableLog)
         {
             PLDebuger.LogError("<color=#" + color.ColorToHex() + ">" + content + "</color>", type);
         }
