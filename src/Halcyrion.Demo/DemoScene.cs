@@ -13,6 +13,8 @@ internal static class DemoScene
         {
             var screen = new SceneObject(p, "DemoScreen");
             screen.AddComponent<DemoScreen>();
+            DemoContent.EnsurePacked(p);
+            screen.AddComponent<DemoAssets>();
 
             // The debug console; the key left of the digit row opens it.
             _ = Halcyrion.Core.Console.Instance;

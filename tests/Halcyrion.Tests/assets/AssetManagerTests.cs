@@ -224,6 +224,19 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void ACallbackThatFails_StillLetsTheCountsDrop()
+    {
+        _fixture.Pack(Sample);
+        var manager = AssetManager.Instance;
+
+        manager.Load("Assets/ui/title.txt", _ => throw new InvalidOperationException("the game's callback failed"));
+        _fixture.Player.RunFrames(3);
+
+        Assert.Contains(_fixture.EngineLog.Lines, l => l.Text.Contains("the game's callback failed", StringComparison.Ordinal));
+        Assert.All(new[] { "base.ab", "ui.ab", "fx.ab" }, n => Assert.Equal(0, Record(n).loadingRefer));
+    }
+
+    [Fact]
     public void LoadWithoutACallback_WarnsWhenItsLoadEnds_AndALoadTiedToADestroyedManagerNeverAnswers()
     {
         _fixture.Pack(Sample);
@@ -289,6 +302,8 @@ public sealed class AssetManagerTests : IDisposable
         Assert.True(manager.CheckBundleSourceNameIsStream("stream.ab"));
         Assert.False(manager.CheckBundleSourceNameIsStream("ui.ab"));
         Assert.False(manager.CheckBundleSourceNameIsStreamInApp("stream.ab"));
+        Assert.False(Service.Get<LoaderService>()!.CheckBundleSourceNameIsStreamInApp("stream.ab"));
+        Service.Set(manager);
         Assert.False(Service.Get<LoaderService>()!.CheckBundleSourceNameIsStreamInApp("stream.ab"));
     }
 }
