@@ -11,6 +11,8 @@ IBenchmark[] benchmarks =
     new ManifestOpenBenchmark(),
     new ManifestLookupBenchmark(),
     new SyncLoadBenchmark(),
+    new AsyncLoadBenchmark(),
+    new AsyncLoadFramesBenchmark(),
 ];
 
 var chosen = args.Length == 0 ? benchmarks : [];

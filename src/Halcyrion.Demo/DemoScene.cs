@@ -13,6 +13,7 @@ internal static class DemoScene
         {
             var screen = new SceneObject(p, "DemoScreen");
             screen.AddComponent<DemoScreen>();
+            DemoContent.RegisterTypes();
             DemoContent.EnsurePacked(p);
             screen.AddComponent<DemoAssets>();
 

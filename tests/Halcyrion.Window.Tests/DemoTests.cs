@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Halcyrion.Demo;
+using Halcyrion.Engine.Gui;
+using Halcyrion.Engine.Rendering;
 
 namespace Halcyrion.Window.Tests;
 
@@ -26,6 +28,61 @@ public sealed class DemoTests : IDisposable
         var line = new GlyphRow(image, DemoScreen.StatusColor);
         Assert.True(line.InkPixels > 6 * DemoScreen.StatusFontSize, "the line has ink: " + line.InkPixels + " pixels");
         Assert.True(line.DistinctShapes >= DemoScreen.StatusText.Length - 1, line.Blobs + " blobs of " + line.DistinctShapes + " shapes");
+    }
+
+    [Fact]
+    public void Demo_DrawsItsTexturesAndSprites_WithTheirPixelsWhereTheyAreLaidOut()
+    {
+        // The art arrives from background loads a few frames in; the last of many frames is saved.
+        var screenshot = Path.Combine(_folder, "art.png");
+
+        var (exitCode, errors) = RunDemo("--frames", "120", "--screenshot", screenshot, "--hidden");
+
+        Assert.True(exitCode == 0, "exit code " + exitCode + ": " + errors);
+        AssertShowsTheArt(Png.Load(screenshot));
+    }
+
+    [Fact]
+    public void Demo_GivenAFolderPackedByAnOlderDemo_PacksItAgain_AndShowsTheNewArt()
+    {
+        // An older demo's pack: its manifest is there, the newer bundles and the stamp are not.
+        var (packed, packErrors) = RunDemo("--frames", "1", "--hidden");
+        Assert.True(packed == 0, "exit code " + packed + ": " + packErrors);
+        var res = Directory.GetDirectories(Path.Combine(_folder, "data"), "res", SearchOption.AllDirectories).Single();
+        var manifest = Path.Combine(res, Halcyrion.Core.AssetPath.GetHashedFileName("manifest.ab"));
+        Assert.True(File.Exists(manifest), "the first run packed a manifest at " + manifest);
+        foreach (var file in Directory.GetFiles(res).Where(f => f != manifest))
+        {
+            File.Delete(file);
+        }
+
+        var screenshot = Path.Combine(_folder, "repacked.png");
+        var (exitCode, errors) = RunDemo("--frames", "120", "--screenshot", screenshot, "--hidden");
+
+        Assert.True(exitCode == 0, "exit code " + exitCode + ": " + errors);
+        AssertShowsTheArt(Png.Load(screenshot));
+    }
+
+    /// <summary>The row of art, left to right: sky, tiles, gem, the split badge's restored sprite, the atlas's star.</summary>
+    private static void AssertShowsTheArt(Png image)
+    {
+        var spacing = GuiSkin.CreateDefault().Spacing;
+        var x = DemoAssets.ImagesLeft;
+        x = AssertShows(image, "sky", x, DemoContent.SkyWidth, DemoContent.SkyHeight, DemoContent.Sky) + spacing;
+        x = AssertShows(image, "tiles", x, DemoContent.TileSize, DemoContent.TileSize, DemoContent.Tiles) + spacing;
+
+        // The sprite's rectangle counts rows from the texture's bottom, the tiles' colours from its top.
+        var gem = DemoContent.GemRect;
+        var gemTop = DemoContent.TileSize - (int)(gem.Y + gem.Height);
+        x = AssertShows(image, "gem", x, (int)gem.Width, (int)gem.Height, (u, v) => DemoContent.Tiles((int)gem.X + u, gemTop + v)) + spacing;
+
+        var badge = DemoContent.BadgeRect;
+        var badgeTop = DemoContent.BadgeSize - (int)(badge.Y + badge.Height);
+        x = AssertShows(image, "split badge", x, (int)badge.Width, (int)badge.Height, (u, v) => DemoContent.Badge((int)badge.X + u, badgeTop + v)) + spacing;
+
+        var star = DemoContent.StarRect;
+        var starTop = DemoContent.AtlasHeight - (int)(star.Y + star.Height);
+        AssertShows(image, "atlas star", x, (int)star.Width, (int)star.Height, (u, v) => DemoContent.Atlas((int)star.X + u, starTop + v));
     }
 
     [Fact]
@@ -64,6 +121,34 @@ public sealed class DemoTests : IDisposable
 
         Assert.Equal(2, exitCode);
         Assert.Contains(DemoOptions.Usage, errors);
+    }
+
+    /// <summary>
+    /// Compares texels spread over a picture laid out at <paramref name="left"/> (rows from the
+    /// top) with the screen pixels at the middle of where each one lands; answers its right edge.
+    /// </summary>
+    private static float AssertShows(Png image, string name, float left, int width, int height, Func<int, int, Color32> texel)
+    {
+        const int Tolerance = 2;
+        var size = DemoAssets.Scaled(width, height);
+        var scale = size.Y / height;
+        var wrong = new List<string>();
+        foreach (var v in new[] { 0, height / 3, 2 * height / 3, height - 1 })
+        {
+            foreach (var u in new[] { 0, width / 3, 2 * width / 3, width - 1 })
+            {
+                var (px, py) = ((int)(left + ((u + 0.5f) * scale)), (int)(DemoAssets.Top + ((v + 0.5f) * scale)));
+                var want = texel(u, v);
+                var got = image[px, py];
+                if (Math.Abs(got.R - want.R) > Tolerance || Math.Abs(got.G - want.G) > Tolerance || Math.Abs(got.B - want.B) > Tolerance)
+                {
+                    wrong.Add("texel (" + u + ", " + v + ") at (" + px + ", " + py + "): " + got + ", not " + want);
+                }
+            }
+        }
+
+        Assert.True(wrong.Count == 0, name + ": " + string.Join("; ", wrong));
+        return left + size.X;
     }
 
     private (int ExitCode, string Errors) RunDemo(params string[] args) => RunDemo(new Dictionary<string, string?>(), args);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Halcyrion.Engine.Gui;
 using Halcyrion.Engine.Platform;
 using Halcyrion.Engine.Rendering;
@@ -41,6 +42,38 @@ public sealed class WindowHostTests : IDisposable
         var image = Png.Load(shot);
         Assert.Equal((255, 0, 0, 255), ((int)image[200, 150].R, (int)image[200, 150].G, (int)image[200, 150].B, (int)image[200, 150].A));
         Assert.NotEqual(image[200, 150], image[20, 20]);
+    }
+
+    [Fact]
+    public void Image_IsUploadedOnce_AndNoLongerDrawnOnceItsTextureIsReleased()
+    {
+        using var host = Open();
+        var texture = new Texture2D(2, 2);
+        Array.Fill(texture.Pixels, new Color32(255, 0, 0, 255));
+        _test.Player.Updating += () =>
+        {
+            Gui.BeginArea(new Rect(100, 100, 200, 200));
+            Gui.Image(texture, new Vector2(40, 40));
+            Gui.EndArea();
+        };
+        (byte R, byte G, byte B, byte A) Frame(string name)
+        {
+            var shot = Path.Combine(_test.Root, name + ".png");
+            host.RequestScreenshot(shot);
+            Assert.True(host.RunFrame());
+            return Png.Load(shot)[120, 120];
+        }
+
+        var first = Frame("first");
+        // Textures change on the GPU only when uploaded; a frame that re-uploaded would show blue.
+        Array.Fill(texture.Pixels, new Color32(0, 0, 255, 255));
+        var second = Frame("second");
+        texture.Release();
+        var released = Frame("released");
+
+        Assert.Equal((255, 0, 0, 255), ((int)first.R, (int)first.G, (int)first.B, (int)first.A));
+        Assert.Equal(first, second);
+        Assert.NotEqual(first, released);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Halcyrion.Engine.Audio;
+using Halcyrion.Engine.Content;
 
 namespace Halcyrion.Engine.Components;
 
@@ -14,7 +15,5 @@ public sealed class AudioSource : Component
     public bool IsPlaying { get; private set; }
 
     /// <summary>Starts the clip; without a live clip nothing plays.</summary>
-    public void Play() => IsPlaying = Content.EngineAsset.Alive(Clip);
-
-    public void Stop() => IsPlaying = false;
+    public void Play() => IsPlaying = EngineAsset.Alive(Clip);
 }

@@ -69,6 +69,15 @@ public static class Gui
     /// <summary>Shows a bar filled to <paramref name="value"/> (0 to 1, clamped).</summary>
     public static void ProgressBar(float value, GuiStyle? style = null) => GuiContext.Current.ProgressBar(value, style);
 
+    /// <summary>
+    /// Shows <paramref name="texture"/> stretched over <paramref name="size"/> pixels, by default
+    /// its own size. A missing or released texture leaves its space empty.
+    /// </summary>
+    public static void Image(Texture2D? texture, Vector2? size = null) => GuiContext.Current.Image(texture, size);
+
+    /// <summary>Shows the part of its texture <paramref name="sprite"/> covers, stretched over <paramref name="size"/> pixels, by default the sprite's size.</summary>
+    public static void Image(Sprite? sprite, Vector2? size = null) => GuiContext.Current.Image(sprite, size);
+
     /// <summary>Opens a view <paramref name="height"/> pixels high over content of any length; answers the scroll position to keep for the next frame.</summary>
     public static Vector2 BeginScrollView(Vector2 scrollPosition, float height) => GuiContext.Current.BeginScrollView(scrollPosition, height);
 

@@ -14,9 +14,13 @@ namespace Halcyrion.Engine.Gui;
 /// </summary>
 internal static class GuiRenderer
 {
-    /// <summary>Draws <paramref name="context"/>'s record when it belongs to <paramref name="frame"/>; a frame without GUI calls draws nothing.</summary>
-    public static void Render(GuiContext context, int frame)
+    /// <summary>
+    /// Draws <paramref name="context"/>'s record when it belongs to <paramref name="frame"/>, its
+    /// images from the GPU copies in <paramref name="textures"/>; a frame without GUI calls draws nothing.
+    /// </summary>
+    public static void Render(GuiContext context, int frame, GuiTextures textures)
     {
+        textures.FreeUnused();
         if (context.Frame != frame)
         {
             return;
@@ -24,15 +28,15 @@ internal static class GuiRenderer
 
         context.Font.Upload();
         var clip = -1;
-        Draw(context, context.DrawList.Normal, ref clip);
-        Draw(context, context.DrawList.Overlay, ref clip);
+        Draw(context, textures, context.DrawList.Normal, ref clip);
+        Draw(context, textures, context.DrawList.Overlay, ref clip);
         if (clip >= 0)
         {
             Raylib.EndScissorMode();
         }
     }
 
-    private static void Draw(GuiContext context, List<GuiCommand> commands, ref int clip)
+    private static void Draw(GuiContext context, GuiTextures textures, List<GuiCommand> commands, ref int clip)
     {
         var list = context.DrawList;
         foreach (var command in commands)
@@ -59,6 +63,13 @@ internal static class GuiRenderer
                     break;
                 case GuiCommandKind.Outline:
                     Raylib.DrawRectangleLinesEx(ToRaylib(command.Rect), 1f, ToRaylib(command.Color));
+                    break;
+                case GuiCommandKind.Image:
+                    if (textures.Get(command.Texture!) is { } texture)
+                    {
+                        Raylib.DrawTexturePro(texture, ToRaylib(command.Source), ToRaylib(command.Rect), Vector2.Zero, 0f, ToRaylib(command.Color));
+                    }
+
                     break;
                 default:
                     DrawText(context.Font, list, command);

@@ -103,8 +103,9 @@ public sealed partial class WindowHost
             _gui.Font = EstimatedFont.Instance;
         }
 
-        // Glyph atlases are GL textures: they go while the context still exists.
+        // Glyph atlases and the GUI's texture copies are GL textures: they go while the context still exists.
         _font.Dispose();
+        _textures.Dispose();
         ScreenInfo.Current = null;
         Raylib.CloseWindow();
         _open = null;

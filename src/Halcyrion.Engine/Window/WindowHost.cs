@@ -25,6 +25,7 @@ public sealed partial class WindowHost : IDisposable
     private readonly Player _player;
     private readonly GuiContext _gui;
     private readonly TextFont _font;
+    private readonly GuiTextures _textures = new();
     private readonly Raylib_cs.Color _clearColor;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly object _requestGate = new();
@@ -128,7 +129,7 @@ public sealed partial class WindowHost : IDisposable
         {
             Raylib.ClearBackground(_clearColor);
             _player.Step(delta);
-            GuiRenderer.Render(_gui, _player.Time.FrameCount);
+            GuiRenderer.Render(_gui, _player.Time.FrameCount, _textures);
             SaveRequestedScreenshot();
         }
         finally

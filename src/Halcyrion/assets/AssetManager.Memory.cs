@@ -15,6 +15,9 @@ public sealed partial class AssetManager
     private double _last_time_get_availableMem = -100;
     private long memAva = 512;
 
+    /// <summary>Half the device's total system memory in megabytes, truncated; taken anew on every call.</summary>
+    public long getCurrntAvailableMemorySize() => DeviceInfo.Current.SystemMemorySize / 2;
+
     /// <summary>Half the device's total system memory in megabytes, taken at most every 10 seconds unless <paramref name="refresh"/>.</summary>
     public float GetAvailableMemorySize(bool refresh)
     {
@@ -34,6 +37,12 @@ public sealed partial class AssetManager
         var available = GetAvailableMemorySize(false);
         memoryLevel = available < 300 ? 1 : available <= 500 ? 2 : 3;
         Player.Preferences.SetInt("MEM_LEVEL", memoryLevel);
+        (auto_check_interval, MAX_UNLOAD_BUNDLE) = memoryLevel switch
+        {
+            1 => (5f, 5),
+            2 => (10f, 10),
+            _ => (20f, 20),
+        };
     }
 
     private string MemoryAnswer() =>

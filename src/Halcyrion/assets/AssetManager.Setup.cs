@@ -70,6 +70,7 @@ public sealed partial class AssetManager
         }
 
         Android.Init();
+        StartCollectionTimer();
         LoadCommAb();
         InitMemoryLevel();
         PLDebuger.RegisterCommand("mmm", _ => MemoryAnswer(), "检查设备可用内存");

@@ -73,7 +73,8 @@ public sealed partial class AssetManager : Component
         var instance = _instance;
         if (Alive(instance))
         {
-            instance!.Player.Destroy(instance.SceneObject);
+            instance!.CanclePreloadAllStreamBundle();
+            instance.Player.Destroy(instance.SceneObject);
         }
     }
 

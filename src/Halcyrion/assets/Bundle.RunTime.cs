@@ -28,6 +28,9 @@ public partial class Bundle
     /// <summary>The processor of an asynchronous load of the bundle in progress.</summary>
     internal IWWWAsset? wwwProcessor;
 
+    /// <summary>When the running asynchronous load of the bundle started; read only by its end's log line.</summary>
+    internal DateTime d0;
+
     /// <summary>Grace: the bundle was loaded or asked for since the last unload pass that looked at it.</summary>
     internal bool firstTimeLoaded;
 

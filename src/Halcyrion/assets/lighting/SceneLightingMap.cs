@@ -109,7 +109,7 @@ public sealed class SceneLightingMap : Component
         {
             var clock = Stopwatch.StartNew();
             StaticBatchingUtility.Combine(fixStaticRenderObjects(), SceneObject);
-            AssetLogger.Log(LogColor.Grey, "StaticBatching Cost " + clock.Elapsed.TotalSeconds.ToString(CultureInfo.InvariantCulture), "asset");
+            AssetLogger.Log(LogColor.Grey, "StaticBatching Cost " + ((float)clock.Elapsed.TotalSeconds).ToString(CultureInfo.InvariantCulture), "asset");
         }
 
         Player.DestroyImmediate(SceneObject);

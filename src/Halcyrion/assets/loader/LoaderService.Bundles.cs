@@ -16,6 +16,9 @@ public sealed partial class LoaderService
     public void LoadAssetObject(Bundle bundle, string assetBuildPath, Action<AssetObject?>? callback) =>
         bundleAsync.LoadAsset(bundle, assetBuildPath, callback);
 
+    /// <summary>The number of asynchronous bundle loads in flight.</summary>
+    public int GetBundleAsyncCount() => bundleAsync.currentLoadingCount.Value;
+
     /// <summary>
     /// Loads a list (dependencies first, target last) asynchronously. Requests whose lists end in
     /// the same target share the load while it is in flight. The stream completes, without a

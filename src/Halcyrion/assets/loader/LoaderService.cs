@@ -31,7 +31,7 @@ public sealed partial class LoaderService
     public LoaderService()
     {
         bundleSync = new BundleSync();
-        bundleAsync = new BundleAsync(bundleSync);
+        bundleAsync = new BundleAsync();
     }
 
     /// <summary>The big-file index, read on the first call only: every call answers the same index, or none.</summary>

@@ -101,13 +101,17 @@ public sealed class SceneLightingMapTests : IDisposable
         Player.RunFrames(1);
         var sky = RenderSettings.Skybox!;
 
-        Assert.Equal(1, Record().GetReferCount(false, false));
+        AssetManager.Instance.UnloadUnuseBundles(false);
+
+        Assert.True(Record().isLoaded);
         Assert.True(sky.IsAlive);
+        Assert.Same(sky, RenderSettings.Skybox);
 
         Player.LoadScene("Next");
         Player.RunFrames(1);
+        AssetManager.Instance.UnloadUnuseBundles(false);
 
-        Assert.Equal(0, Record().GetReferCount(false, false));
+        Assert.False(Record().isLoaded);
     }
 
     [Fact]
@@ -131,6 +135,22 @@ public sealed class SceneLightingMapTests : IDisposable
         Player.RunFrames(1);
         Assert.True(SceneLightingMap.isNeedABLoad);
         Assert.NotNull(nested.currentData);
+    }
+
+    [Fact]
+    public void OnceDecided_ALaterBuiltInSceneAlsoLoadsItsData()
+    {
+        Place();
+        Player.RunFrames(1);
+        RenderSettings.Reset();
+
+        SceneLightingMap? map = null;
+        Player.RegisterScene("Level", _ => map = Place().Map);
+        Player.LoadScene("Level");
+        Player.RunFrames(2);
+
+        Assert.NotNull(map!.currentData);
+        Assert.Equal("sky", RenderSettings.Skybox!.Name);
     }
 
     [Theory]

@@ -112,6 +112,21 @@ internal sealed class LoaderFixture : IDisposable
         return request.Bundle;
     }
 
+    /// <summary>
+    /// Runs zero-length frames, with a short real pause between them, until <paramref name="condition"/>
+    /// holds: loads finish on the thread pool and in later frames. Capped so that no test can hang.
+    /// </summary>
+    public void Settle(Func<bool> condition, float deltaTime = 0f, int maxSeconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(maxSeconds), "The condition never came true.");
+            Player.Step(deltaTime);
+            Thread.Sleep(1);
+        }
+    }
+
     public string WriteDownloaded(string name, byte[] file) => Write(AssetPath.GetPathInDownLoaded(name), file);
 
     /// <summary>Puts the file into the app package: the streaming-assets folder, or the package zip on Android.</summary>
@@ -161,6 +176,13 @@ internal sealed class LoaderFixture : IDisposable
         Halcyrion.AssetManager.Assets.AssetManager.packageManifest = null;
         Halcyrion.AssetManager.Assets.AssetManager.appPackageManifest = null;
         Halcyrion.AssetManager.Assets.AssetManager.memoryLevel = 1;
+        Halcyrion.AssetManager.Assets.AssetManager.gcAutoCollect = false;
+        Halcyrion.AssetManager.Assets.AssetManager.gcEvent = new();
+        LoaderService.STREAM_DOWNLOAD_CDN = string.Empty;
+        LoaderService.STREAM_DOWNLOAD_CDN1 = string.Empty;
+        LoaderService.is_rv_no_stream = false;
+        LoaderService.StreamDownloadInactivityTimeout = 30f;
+        AssetPreference.PACK_STREAM_AB_IN_APP = false;
         DeviceInfo.Reset();
         AppPackage.CloseArchives();
         EngineLog.Dispose();

@@ -1,0 +1,136 @@
+using System.Reactive.Linq;
+using Halcyrion.AssetManager.Assets;
+using Halcyrion.Core;
+using Halcyrion.Engine;
+using Halcyrion.Engine.Content;
+using Halcyrion.Engine.Reactive;
+
+namespace Halcyrion.AssetManager.Loader;
+
+/// <summary>
+/// One asynchronous load of one engine bundle: a streamed bundle is first fetched from the
+/// content server, then the engine's request starts from the download folder or the package.
+/// The result is kept in the engine-bundle cache service; <see cref="Require"/> reads it there.
+/// </summary>
+internal sealed class AssetBundleAsyncLoader : AssetLoader<EngineBundle>
+{
+    // A failed download is run again after this pause, for as long as the loader is not stopped.
+    private static readonly TimeSpan DownloadRetryDelay = TimeSpan.FromSeconds(0.2);
+
+    private readonly ILoader<BundleLoadRequest>[] loaders = [DownloadAssetBundleAsync.Instance, AppAssetBundleAsync.Instance];
+    private BundleLoadRequest? abcr;
+    private bool _stop;
+    private bool _isDone;
+    private string loadFileName = string.Empty;
+    private IDisposable? downloadDis;
+
+    /// <summary>Whether the load has finished; asking takes the engine's answer once its request is done.</summary>
+    public override bool isDone
+    {
+        get
+        {
+            if (_stop || _isDone)
+            {
+                return true;
+            }
+
+            if (abcr is { IsDone: true })
+            {
+                _isDone = true;
+                if (abcr.Bundle is { } engineBundle)
+                {
+                    Service.Get<AssetBundleCollectorService>()?.Cach(loadFileName, engineBundle);
+                }
+            }
+
+            return _isDone;
+        }
+    }
+
+    /// <summary>Starts the load; always answers none, the result is read through <see cref="Require"/> once done.</summary>
+    public override EngineBundle? Load(string? fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        loadFileName = fileName;
+        if (!Assets.AssetManager.Instance.CheckBundleSourceNameIsStream(fileName))
+        {
+            StartAsyncLoad();
+            return null;
+        }
+
+        downloadDis?.Dispose();
+        downloadDis = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle(fileName, Receive))
+            .Subscribe(
+                static _ => { },
+                error =>
+                {
+                    EngineLog.Error("异步加载需要下载stream出错 " + fileName + " 重试，Error:\n" + error);
+                    downloadDis = Observable.Timer(DownloadRetryDelay, PlayerScheduler.MainThread).Subscribe(_ =>
+                    {
+                        if (!_stop)
+                        {
+                            Load(fileName);
+                        }
+                    });
+                },
+                StartAsyncLoad);
+        return null;
+    }
+
+    public void StartAsyncLoad()
+    {
+        if (isDone)
+        {
+            return;
+        }
+
+        var cache = Service.Get<AssetBundleCollectorService>();
+        if (cache is null || cache.Get(loadFileName) is not null)
+        {
+            _isDone = true;
+            return;
+        }
+
+        foreach (var loader in loaders)
+        {
+            if (loader.Load(loadFileName) is { } request)
+            {
+                abcr = request;
+                return;
+            }
+        }
+
+        error = "[异步]BundleAsyncLoader Load " + loadFileName + " with null request. please check the file is ok.";
+        _isDone = true;
+    }
+
+    /// <summary>Makes the loader report done at once; an engine request still running releases its bundle when it finishes.</summary>
+    public override void Stop()
+    {
+        _stop = true;
+        downloadDis?.Dispose();
+        downloadDis = null;
+        var request = abcr;
+        if (request is null || _isDone)
+        {
+            return;
+        }
+
+        PlayerObservable.EveryUpdate()
+            .Where(_ => request.IsDone)
+            .Take(1)
+            .Subscribe(_ => request.Bundle?.Unload(true));
+    }
+
+    /// <summary>None while not done; then the engine bundle the cache service holds for the bundle's name.</summary>
+    public override EngineBundle? Require() => _isDone ? Service.Get<AssetBundleCollectorService>()?.Get(loadFileName) : null;
+
+    private void Receive(EngineBundle? ab)
+    {
+        if (ab is not null)
+        {
+            Service.Get<AssetBundleCollectorService>()?.Cach(loadFileName, ab);
+            _isDone = true;
+        }
+    }
+}

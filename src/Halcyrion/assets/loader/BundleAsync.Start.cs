@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Reactive.Linq;
+using System.Reactive;
+using Halcyrion.AssetManager.Assets;
+using Halcyrion.Core;
+using Halcyrion.Engine;
+using Halcyrion.Engine.Content;
+using Halcyrion.Engine.Reactive;
+
+namespace Halcyrion.AssetManager.Loader;
+
+internal sealed partial class BundleAsync
+{
+    /// <summary>Loads one asset of a loaded bundle for <paramref name="callback"/>; none when the bundle has no engine bundle.</summary>
+    public void LoadAsset(Bundle bundle, string assetBuildPath, Action<AssetObject?>? callback)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        ArgumentNullException.ThrowIfNull(assetBuildPath);
+        var engineBundle = bundle.assetBundle;
+        if (!EngineAsset.Alive(engineBundle))
+        {
+            callback?.Invoke(null);
+            return;
+        }
+
+        var assetObject = bundle.ReadyAssetObject(assetBuildPath);
+        assetObject.async += callback;
+        if (bundle.bundleType == AssetBuildType.streamab)
+        {
+            bundle.ReadyAssetObject(assetBuildPath, engineBundle);
+            return;
+        }
+
+        // One engine request per path: later callers wait for the one in flight.
+        if (assetObject.dispose is not null)
+        {
+            return;
+        }
+
+        bundle.loadingRefer++;
+        var released = false;
+        void Release()
+        {
+            if (!released)
+            {
+                released = true;
+                bundle.loadingRefer--;
+            }
+        }
+
+        var request = engineBundle!.LoadAssetAsync(assetBuildPath, bundle.GetAssetLoadType());
+        assetObject.dispose = PlayerObservable.EveryUpdate()
+            .Where(_ => request.IsDone)
+            .Take(1)
+            .DoOnCancel(Release)
+            .Subscribe(_ =>
+            {
+                try
+                {
+                    bundle.ReadyAssetObject(assetBuildPath, request.Asset);
+                    assetObject.dispose = null;
+                }
+                finally
+                {
+                    Release();
+                }
+            })
+            .AddTo(dontDestroyObj);
+    }
+
+    private void StartLoad(Bundle bundle, IObserver<Unit> state)
+    {
+        currentLoadingCount.Value++;
+        bundle.d0 = DateTime.Now;
+        void End()
+        {
+            var cost = (DateTime.Now - bundle.d0).TotalSeconds.ToString(CultureInfo.InvariantCulture);
+            AssetLogger.Log(
+                LogColor.Green,
+                "异步加载完毕 >>>> " + bundle.bundleName + "  AB:" + (HasEngineBundle(bundle) ? "True" : "False") + " cost : " + cost + "s",
+                "asset");
+            currentLoadingCount.Value--;
+            state.OnCompleted();
+        }
+
+        CreateLoadBundleObservableWithUpdate(bundle)
+            .Timeout(TimeSpan.FromSeconds(AssetPreference.GetLoaderTimeout()), PlayerScheduler.MainThreadIgnoreTimeScale)
+            .DoOnCancel(() => AssetLogger.LogWarning("async www cancle bundle " + bundle.bundleName, "asset"))
+            .Subscribe(
+                static _ => { },
+                error =>
+                {
+                    // A load given up on must not finish later behind the caller's back: its
+                    // processor goes, which stops the download and releases a late engine bundle.
+                    bundle.wwwProcessor?.Dispose();
+                    End();
+                    AssetLogger.LogError(
+                        "async www load bundle exception > " + bundle.bundleName + "  exception=" + error.Message + " 所有正在异步数量="
+                        + currentLoadingCount.Value.ToString(CultureInfo.InvariantCulture) + " timescale="
+                        + Player.Current.Time.TimeScale.ToString(CultureInfo.InvariantCulture),
+                        "asset");
+                },
+                End)
+            .AddTo(dontDestroyObj);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Globalization;
+using Halcyrion.AssetManager.Assets;
+using Halcyrion.Core;
+using Halcyrion.Engine;
+using Halcyrion.Engine.Content;
+using Halcyrion.Engine.Web;
+
+namespace Halcyrion.AssetManager.Loader;
+
+public sealed partial class LoaderService
+{
+    private const int StreamDownloadAttempts = 100;
+
+    // The first attempts follow each other at once; the later ones wait this long after a failure.
+    private const int StreamDownloadQuickAttempts = 6;
+    private const float StreamDownloadPause = 5f;
+    private const string DownloadingSuffix = ".downloading";
+
+    // The streamed bundles being fetched now: a second run for one of them waits for the first
+    // instead of writing the same file at the same time.
+    private static readonly HashSet<string> streamDownloads = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Seconds of real time an on-demand download may go without receiving a byte before the
+    /// attempt is given up as failed; 0 for no limit.
+    /// </summary>
+    public static float StreamDownloadInactivityTimeout { get; set; } = 30f;
+
+    /// <summary>
+    /// Fetches a streamed bundle from the content server into the download folder, unless a
+    /// copy is there already, the package holds the same file while streamed bundles are packed
+    /// in the app, or review mode forbids it. Up to 100 attempts, every second one on the
+    /// alternate server when it is set, each file checked against the package manifest's CRC
+    /// before it takes the bundle's name. <paramref name="callback_ab"/>, when given, receives
+    /// the loaded engine bundle after a download. Fails with the last error text.
+    /// </summary>
+    public static IEnumerator DownLoadStreamBundle(string bundleName, Action<EngineBundle?>? callback_ab)
+    {
+        ArgumentNullException.ThrowIfNull(bundleName);
+        while (streamDownloads.Contains(bundleName))
+        {
+            yield return null;
+        }
+
+        var manager = Assets.AssetManager.Instance;
+        var nameCrc = Crc32.GetStringCRC32(bundleName);
+        var pi = manager.GetPackageAssetInfo(nameCrc);
+        var localPath = AssetPath.GetPathInDownLoaded(bundleName);
+        if (File.Exists(localPath))
+        {
+            yield break;
+        }
+
+        PLDebuger.Log("Bundle Stream = " + bundleName + " is not exist at local : " + localPath, "Net");
+        if (pi is null)
+        {
+            // Without its record there is neither a file name on the server nor a CRC to check.
+            PLDebuger.LogError("stream bundle " + bundleName + " is not in the package manifest", "Net");
+            yield break;
+        }
+
+        if (AssetPreference.PACK_STREAM_AB_IN_APP && manager.GetAppPackageAssetInfo(nameCrc) is { } inApp && inApp.fileCrc == pi.fileCrc)
+        {
+            yield break;
+        }
+
+        if (is_rv_no_stream)
+        {
+            PLDebuger.LogError("当前是调戏苹果模式，不能下载流式资源", "Net");
+            yield break;
+        }
+
+        streamDownloads.Add(bundleName);
+        WebRequest? request = null;
+        var partPath = localPath + DownloadingSuffix;
+        try
+        {
+            var fileName = pi.nameCrc.ToString(CultureInfo.InvariantCulture) + "_" + pi.fileCrc.ToString(CultureInfo.InvariantCulture) + ".ab";
+            var error = string.Empty;
+            for (var i = 0; i < StreamDownloadAttempts;)
+            {
+                error = string.Empty;
+                var failed = false;
+                var url = (i % 2 == 1 && !string.IsNullOrEmpty(STREAM_DOWNLOAD_CDN1) ? STREAM_DOWNLOAD_CDN1 : STREAM_DOWNLOAD_CDN) + fileName;
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(localPath))!);
+                request = WebRequest.Get(url);
+                request.DownloadHandler = new DownloadHandlerFile(partPath);
+                request.Send();
+                foreach (var step in AwaitWithInactivityTimeout(request))
+                {
+                    yield return step;
+                }
+
+                if (request.Result != WebRequestResult.Success)
+                {
+                    error = "stream流資源下載異常:" + request.Error + "  bundename=" + bundleName + " > url=" + url;
+                    PLDebuger.LogError(error);
+                    failed = true;
+                }
+
+                var length = request.DownloadedBytes;
+                request.Dispose();
+                request = null;
+                var downCrc = Crc32.GetFileCRC32(partPath);
+                if (downCrc != pi.fileCrc)
+                {
+                    error = "stream流資源下載異常: downCrc=" + downCrc.ToString(CultureInfo.InvariantCulture) + ", pi.fileCrc="
+                        + pi.fileCrc.ToString(CultureInfo.InvariantCulture) + ", bundename=" + bundleName;
+                    PLDebuger.LogError(error);
+                    failed = true;
+                }
+
+                if (!failed)
+                {
+                    File.Move(partPath, localPath, overwrite: true);
+                    PLDebuger.Log(
+                        "stream流资源下载：" + bundleName + "完毕,save at : " + localPath + " length=" + length.ToString(CultureInfo.InvariantCulture)
+                        + ", crc=" + downCrc.ToString(CultureInfo.InvariantCulture),
+                        "Net");
+                    yield return null;
+                    Deliver(bundleName, localPath, callback_ab);
+                    yield break;
+                }
+
+                File.Delete(partPath);
+                i++;
+                if (i >= StreamDownloadQuickAttempts && i < StreamDownloadAttempts)
+                {
+                    yield return new WaitSeconds(StreamDownloadPause);
+                }
+            }
+
+            throw new InvalidOperationException(error);
+        }
+        finally
+        {
+            request?.Dispose();
+            streamDownloads.Remove(bundleName);
+        }
+    }
+
+    /// <summary>Yields frames until the request ends, aborting it once no byte has arrived for the inactivity time-out.</summary>
+    private static IEnumerable<object?> AwaitWithInactivityTimeout(WebRequest request)
+    {
+        var time = Player.Current.Time;
+        var received = request.DownloadedBytes;
+        var lastProgress = time.UnscaledTime;
+        while (!request.IsDone)
+        {
+            var now = time.UnscaledTime;
+            if (request.DownloadedBytes != received)
+            {
+                received = request.DownloadedBytes;
+                lastProgress = now;
+            }
+            else if (StreamDownloadInactivityTimeout > 0 && now - lastProgress >= StreamDownloadInactivityTimeout)
+            {
+                request.Abort();
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+
+    private static void Deliver(string bundleName, string localPath, Action<EngineBundle?>? callback_ab)
+    {
+        if (callback_ab is null || Service.Get<AssetBundleCollectorService>() is not { } cache)
+        {
+            return;
+        }
+
+        var ab = cache.Get(bundleName);
+        if (ab is null)
+        {
+            ab = EngineBundle.LoadFromFile(localPath);
+            if (ab is not null)
+            {
+                cache.Cach(bundleName, ab);
+            }
+        }
+
+        callback_ab(ab);
+    }
+}

@@ -1,0 +1,10 @@
+namespace Halcyrion.Tests.assets.loader;
+
+/// <summary>How the content server answers a request it was told to fail.</summary>
+public enum ContentFault
+{
+    ServerError,
+    WrongBytes,
+    Stall,
+    CloseMidBody,
+}

@@ -1,0 +1,251 @@
+using Halcyrion.AssetManager.Assets;
+using Halcyrion.AssetManager.Loader;
+using Halcyrion.Content;
+using Halcyrion.Core;
+using Halcyrion.Engine.Content;
+using Halcyrion.Engine.Reactive;
+
+namespace Halcyrion.Tests.assets.loader;
+
+using AssetManager = Halcyrion.AssetManager.Assets.AssetManager;
+
+/// <summary>On-demand downloads of streamed bundles from a real content server on 127.0.0.1.</summary>
+public sealed class StreamDownloadTests : IDisposable
+{
+    private readonly LoaderFixture _fixture = new(registerServices: false);
+    private readonly ContentServer _server;
+    private readonly PackedContent _packed;
+
+    public StreamDownloadTests()
+    {
+        _packed = _fixture.Pack(set => set
+            .Bundle("s1.ab", b => b.Streamed().Text("s/1.txt", "one", "Assets/s/1.txt"))
+            .Bundle("s2.ab", b => b.Streamed().Text("s/2.txt", "two", "Assets/s/2.txt"))
+            .Bundle("s3.ab", b => b.Streamed().Text("s/3.txt", "three", "Assets/s/3.txt")));
+        var folder = Path.Combine(_fixture.Test.Root, "server");
+        _packed.WriteServer(folder);
+        _server = new ContentServer(folder);
+        AssetManager.packageManifest = _packed.PackageManifest;
+        LoaderService.STREAM_DOWNLOAD_CDN = _server.BaseUrl + "/a/";
+        _ = AssetManager.Instance;
+        _fixture.SettleLog();
+    }
+
+    public void Dispose()
+    {
+        _fixture.Dispose();
+        _server.Dispose();
+    }
+
+    private string ServerFile(string name) => _packed.Bundle(name).ServerFileName;
+
+    private static string Local(string name) => AssetPath.GetPathInDownLoaded(name);
+
+    /// <summary>Runs the download routine to its end on frames of <paramref name="deltaTime"/>; answers its failure text, or none.</summary>
+    private string? Download(string name, Action<EngineBundle?>? callback = null, float deltaTime = 0f)
+    {
+        var ended = false;
+        string? failure = null;
+        using var run = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle(name, callback))
+            .Subscribe(_ => { }, e => (ended, failure) = (true, e.Message), () => ended = true);
+        _fixture.Settle(() => ended, deltaTime, maxSeconds: 30);
+        return failure;
+    }
+
+    [Theory]
+    [InlineData(false, "/a/,/a/,/a/,/a/")]
+    [InlineData(true, "/a/,/b/,/a/,/b/")]
+    public void EverySecondAttempt_UsesTheAlternateServer_OnlyWhenOneIsSet(bool alternate, string hosts)
+    {
+        if (alternate)
+        {
+            LoaderService.STREAM_DOWNLOAD_CDN1 = _server.BaseUrl + "/b/";
+        }
+
+        _server.Fail(ServerFile("s1.ab"), ContentFault.ServerError, 3);
+        Assert.Null(Download("s1.ab"));
+
+        Assert.Equal(hosts.Split(',').Select(h => h + ServerFile("s1.ab")), _server.Requests);
+        Assert.Equal(_packed.Bundle("s1.ab").FileCrc, Crc32.GetFileCRC32(Local("s1.ab")));
+    }
+
+    [Theory]
+    [InlineData(ContentFault.ServerError)]
+    [InlineData(ContentFault.WrongBytes)]
+    [InlineData(ContentFault.CloseMidBody)]
+    [InlineData(ContentFault.Stall)]
+    public void AFailedAttempt_LeavesNoFileUnderTheBundlesName_AndTheNextAttemptFetchesTheRightOne(ContentFault fault)
+    {
+        LoaderService.StreamDownloadInactivityTimeout = 2f;
+        _server.Fail(ServerFile("s1.ab"), fault);
+        var sawFileBeforeEnd = false;
+        var ended = false;
+        string? failure = null;
+        using var run = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle("s1.ab", null))
+            .Subscribe(_ => { }, e => (ended, failure) = (true, e.Message), () => ended = true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!ended)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "The download never ended.");
+            sawFileBeforeEnd |= _server.Requests.Count < 2 && File.Exists(Local("s1.ab"));
+
+            // Time passes on the player clock only while the stalled request is the one running,
+            // so that no other attempt is ever given up for slowness.
+            _fixture.Player.Step(fault == ContentFault.Stall && _server.Requests.Count == 1 ? 0.1f : 0f);
+            Thread.Sleep(1);
+        }
+
+        Assert.Null(failure);
+        Assert.False(sawFileBeforeEnd);
+        Assert.Equal(2, _server.Requests.Count);
+        Assert.Equal(_packed.Bundle("s1.ab").FileCrc, Crc32.GetFileCRC32(Local("s1.ab")));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(Local("s1.ab"))!));
+    }
+
+    [Fact]
+    public void AServerThatAlwaysSendsTheWrongBytes_GetsAHundredAttempts_ThenTheRoutineFailsWithTheCrcText()
+    {
+        // Frames of a whole second: no attempt may be given up for slowness on the player clock.
+        LoaderService.StreamDownloadInactivityTimeout = 0f;
+        _server.Fail(ServerFile("s2.ab"), ContentFault.WrongBytes, 100);
+
+        var failure = Download("s2.ab", deltaTime: 1f);
+
+        Assert.Equal(100, _server.Requests.Count);
+        Assert.StartsWith("stream流資源下載異常: downCrc=", failure, StringComparison.Ordinal);
+        Assert.EndsWith(", pi.fileCrc=" + _packed.Bundle("s2.ab").FileCrc + ", bundename=s2.ab", failure, StringComparison.Ordinal);
+        Assert.False(File.Exists(Local("s2.ab")));
+
+        // Six quick attempts, then a five-second pause before each of the other 94.
+        Assert.True(_fixture.Player.Time.Time >= 94 * 5);
+    }
+
+    [Fact]
+    public void TwoRunsForOneBundle_ShareOneDownload_AndOnlyAGivenCallbackGetsTheEngineBundle()
+    {
+        var bundles = new List<EngineBundle?>();
+        var ends = 0;
+        using var first = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle("s3.ab", null)).Subscribe(_ => { }, () => ends++);
+        using var second = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle("s3.ab", bundles.Add)).Subscribe(_ => { }, () => ends++);
+        _fixture.Settle(() => ends == 2, maxSeconds: 30);
+
+        Assert.Single(_server.Requests);
+        Assert.Empty(bundles);
+        Assert.Null(Service.Get<AssetBundleCollectorService>()!.Get("s3.ab"));
+
+        File.Delete(Local("s3.ab"));
+        Assert.Null(Download("s3.ab", bundles.Add));
+        Assert.Same(Service.Get<AssetBundleCollectorService>()!.Get("s3.ab"), Assert.Single(bundles));
+    }
+
+    [Theory]
+    [InlineData("review")]
+    [InlineData("packed")]
+    [InlineData("downloaded")]
+    public void NothingIsFetched_InReviewMode_WhenThePackageHoldsTheSameFile_OrACopyIsDownloaded(string reason)
+    {
+        switch (reason)
+        {
+            case "review":
+                LoaderService.is_rv_no_stream = true;
+                break;
+            case "packed":
+                AssetPreference.PACK_STREAM_AB_IN_APP = true;
+                AssetManager.appPackageManifest = _packed.PackageManifest;
+                break;
+            default:
+                _fixture.WriteDownloaded("s1.ab", [1, 2, 3]);
+                break;
+        }
+
+        Assert.Null(Download("s1.ab"));
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void AnAsynchronousLoadOfAStreamedAsset_FetchesItsBundleFirst()
+    {
+        string? text = null;
+        AssetManager.Instance.Load("Assets/s/2.txt", a => text = (a?.obj as TextAsset)?.Text ?? "<none>");
+        _fixture.Settle(() => text is not null, maxSeconds: 30);
+
+        Assert.Equal("two", text);
+        Assert.True(File.Exists(Local("s2.ab")));
+        Assert.Single(_server.Requests);
+    }
+
+    [Fact]
+    public void ALoadThatTimesOut_AtTimeScaleZero_EndsWithNone_AndItsDownloadStopsForGood()
+    {
+        LoaderService.StreamDownloadInactivityTimeout = 0f;
+        _server.Fail(ServerFile("s1.ab"), ContentFault.Stall);
+        _fixture.Player.Time.TimeScale = 0f;
+        var answered = false;
+        AssetManager.Instance.Load("Assets/s/1.txt", a => answered = a is null);
+        _fixture.Settle(() => _server.Requests.Count == 1);
+
+        _fixture.Player.RunFrames(119, 1f);
+        Assert.Equal(1, Service.Get<LoaderService>()!.GetBundleAsyncCount());
+        _fixture.Player.RunFrames(2, 1f);
+        _fixture.Settle(() => answered && _server.Abandoned == 1);
+
+        Assert.Equal(0, Service.Get<LoaderService>()!.GetBundleAsyncCount());
+        Assert.Contains(_fixture.AssetLines, l => l.Type == MessageType.ERROR
+            && l.Text.StartsWith("async www load bundle exception > s1.ab  exception=", StringComparison.Ordinal)
+            && l.Text.EndsWith(" 所有正在异步数量=0 timescale=0", StringComparison.Ordinal));
+
+        _fixture.Player.Time.TimeScale = 1f;
+        _fixture.Player.RunFrames(30, 1f);
+        Assert.Single(_server.Requests);
+        Assert.False(AssetManager.Instance.manifest!.FindBundle("s1.ab")!.isLoaded);
+        Assert.Null(AssetManager.Instance.manifest!.FindBundle("s1.ab")!.wwwProcessor);
+        Assert.False(File.Exists(Local("s1.ab")));
+    }
+
+    [Theory]
+    [InlineData(5, "1/3,2/3,3/3")]
+    [InlineData(2, "1/2,2/2")]
+    [InlineData(0, "")]
+    public void APreload_ReportsEachFetchedBundle_AndLogsItsEnd(int preToIndex, string progress)
+    {
+        var reports = new List<string>();
+        AssetManager.Instance.StartPreloadStreamBundle(reports.Add, preToIndex);
+        _fixture.Settle(() => _fixture.AssetLines.Any(l => l.Text.StartsWith("异步下载流式资源完毕！ ", StringComparison.Ordinal)), maxSeconds: 30);
+
+        Assert.Equal(progress, string.Join(",", reports));
+        Assert.Contains((MessageType.NORMAL, "异步下载流式资源完毕！ " + preToIndex), _fixture.AssetLines);
+        Assert.Equal(Math.Min(preToIndex, 3), _server.Requests.Count);
+    }
+
+    [Fact]
+    public void APreloadWhoseSecondDownloadFails_StopsThere_WithItsErrorLine_AndStillLogsItsEnd()
+    {
+        LoaderService.StreamDownloadInactivityTimeout = 0f;
+        _server.Fail(ServerFile("s2.ab"), ContentFault.ServerError, 100);
+        var reports = new List<string>();
+        AssetManager.Instance.StartPreloadStreamBundle(reports.Add, 3);
+        _fixture.Settle(() => _fixture.AssetLines.Any(l => l.Text.StartsWith("异步下载流式资源完毕！ ", StringComparison.Ordinal)), 1f, maxSeconds: 30);
+
+        Assert.Equal(["1/3"], reports);
+        Assert.Contains(_fixture.AssetLines, l => l.Type == MessageType.ERROR
+            && l.Text.StartsWith("running 异步下载 stream bundle:s2.ab出错。。\nstream流資源下載異常: downCrc=", StringComparison.Ordinal));
+        Assert.DoesNotContain(_server.Requests, r => r.EndsWith(ServerFile("s3.ab"), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CancellingAPreload_StopsItsDownload_WithNoReportAndNoEndLine()
+    {
+        _server.Fail(ServerFile("s1.ab"), ContentFault.Stall);
+        var reports = new List<string>();
+        AssetManager.Instance.StartPreloadStreamBundle(reports.Add, 3);
+        _fixture.Settle(() => _server.Requests.Count == 1);
+
+        AssetManager.Instance.CanclePreloadAllStreamBundle();
+        _fixture.Settle(() => _server.Abandoned == 1);
+        _fixture.Player.RunFrames(10);
+
+        Assert.Empty(reports);
+        Assert.DoesNotContain(_fixture.AssetLines, l => l.Text.StartsWith("异步下载流式资源完毕！ ", StringComparison.Ordinal));
+        Assert.Single(_server.Requests);
+    }
+}
