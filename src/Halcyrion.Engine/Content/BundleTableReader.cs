@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using Halcyrion.Engine.Hashing;
 
 namespace Halcyrion.Engine.Content;
 
@@ -64,7 +65,7 @@ internal static class BundleTableReader
             throw new CorruptBundleException("the header's table length or asset count is impossible");
         }
 
-        if (crc != 0 && Crc32.Compute(source, (long)containerLength) != crc)
+        if (crc != 0 && ContainerChecksum(source, (long)containerLength) != crc)
         {
             throw new CorruptBundleException("the checksum does not match");
         }
@@ -114,5 +115,28 @@ internal static class BundleTableReader
 
         reader.ExpectEnd();
         return new BundleTable(bundleName, entries);
+    }
+
+    /// <summary>The CRC-32 of a source's first <paramref name="length"/> bytes, read in pooled chunks.</summary>
+    private static uint ContainerChecksum(BundleSource source, long length)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            var crc = 0u;
+            for (long position = 0; position < length;)
+            {
+                var chunk = buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - position));
+                source.Read(position, chunk);
+                crc = Crc32Checksum.Append(crc, chunk);
+                position += chunk.Length;
+            }
+
+            return crc;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Halcyrion.Engine.Hashing;
 using System.Buffers;
 using System.Text;
 using Halcyrion.Engine;
@@ -20,7 +21,7 @@ public static class Crc32
     internal const uint CrcSeed = 0xFFFFFFFF;
 
     /// <summary>Byte-wise table of the reflected polynomial; entry 1 is 0x77073096.</summary>
-    internal static readonly uint[] CrcTable = BuildTable();
+    internal static readonly uint[] CrcTable = Crc32Checksum.CreateTable();
 
     // Files and streams are read in blocks of this size, never whole. Any block size gives the
     // same CRC; 64 KiB against 512 bytes means far fewer reads and lets the folding core run at
@@ -147,23 +148,7 @@ public static class Crc32
         crc = c ^ CrcSeed;
     }
 
-    /// <summary>
-    /// The one core over a range: carry-less-multiply folding for the bulk where the processor
-    /// has it, slicing-by-16 tables for the rest. Both compute exactly the byte-wise table CRC.
-    /// Allocates nothing.
-    /// </summary>
-    internal static uint Append(uint crc, ReadOnlySpan<byte> data)
-    {
-        var c = crc ^ CrcSeed;
-        if (data.Length >= CrcFolding.MinLength)
-        {
-            c = CrcFolding.Update(c, data, out var consumed);
-            data = data[consumed..];
-        }
-
-        c = CrcSlicing.Update(c, data);
-        return c ^ CrcSeed;
-    }
+    internal static uint Append(uint crc, ReadOnlySpan<byte> data) => Crc32Checksum.Append(crc, data);
 
     private static uint HashBlocks(Stream stream)
     {
@@ -191,22 +176,5 @@ public static class Crc32
         {
             throw new ArgumentNullException(paramName: null, message: "GetBytesCRC32 content is Null");
         }
-    }
-
-    private static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 }

@@ -1,3 +1,4 @@
+using Halcyrion.Engine.Hashing;
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
@@ -96,15 +97,12 @@ public sealed class ContainerFormatTests : ContentTestBase
     public void Checksum_WhenGiven_MustMatchTheContainer()
     {
         var bytes = HandMade.Tiny();
-        var crc = Crc32.Compute(bytes);
+        var crc = Crc32Checksum.Append(0, bytes);
 
         Assert.Null(EngineBundle.LoadFromMemory(bytes, crc ^ 1));
         Assert.Single(Errors, e => e.Contains("checksum", StringComparison.Ordinal));
         Assert.NotNull(EngineBundle.LoadFromMemory(bytes, crc));
     }
-
-    [Fact]
-    public void Crc32_IsTheStandardOne() => Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
 
     private static byte[] Le32(uint value)
     {

@@ -1,3 +1,4 @@
+using Halcyrion.Engine.Hashing;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -50,7 +51,7 @@ internal static class TestPng
         BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
         png.Write(number);
         png.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32.Compute(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32Checksum.Append(0, typed));
         png.Write(number);
     }
 }

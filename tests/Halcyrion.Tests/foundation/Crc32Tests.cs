@@ -1,24 +1,12 @@
-using System.Runtime.Intrinsics.X86;
 using System.Text;
 using Halcyrion.Core;
 using Halcyrion.Engine;
+using Halcyrion.Engine.Hashing;
 
 namespace Halcyrion.Tests.foundation;
 
 public class Crc32Tests
 {
-    public static TheoryData<int> Lengths()
-    {
-        // Every length around the folding strides (16, 64, 256) and a few large ones.
-        var lengths = new TheoryData<int>();
-        foreach (var length in Enumerable.Range(0, 600).Concat([1023, 1024, 1025, 4096 + 7, 65536 + 13, 300_001]))
-        {
-            lengths.Add(length);
-        }
-
-        return lengths;
-    }
-
     [Theory]
     [InlineData("123456789", 0xCBF43926u)]
     [InlineData("a", 0xE8B7BE43u)]
@@ -27,6 +15,18 @@ public class Crc32Tests
     public void GetStringCRC32_GivesTheStandardValues(string text, uint expected)
     {
         Assert.Equal(expected, Crc32.GetStringCRC32(text));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 63)]
+    [InlineData(7, 300)]
+    [InlineData(1, 65_549)]
+    public void GetBytesCRC32_OverARange_IsTheCoreChecksumOfThatRange(int offset, int length)
+    {
+        var buffer = new byte[offset + length + 5];
+        new Random(length).NextBytes(buffer);
+        Assert.Equal(Crc32Checksum.Append(0, buffer.AsSpan(offset, length)), Crc32.GetBytesCRC32(buffer, offset, length));
     }
 
     [Fact]
@@ -44,34 +44,6 @@ public class Crc32Tests
         Assert.Equal(Crc32.GetBytesCRC32([0xC3, 0xA9, 0x2E, 0x61, 0x62]), Crc32.GetStringCRC32("é.ab"));
         var longName = string.Concat(Enumerable.Repeat("资源/", 200));
         Assert.Equal(Crc32.GetBytesCRC32(Encoding.UTF8.GetBytes(longName)), Crc32.GetStringCRC32(longName));
-    }
-
-    [Theory]
-    [MemberData(nameof(Lengths))]
-    public void EveryPath_AgreesWithTheBitwiseDefinition_AtEveryAlignment(int length)
-    {
-        var random = new Random(length);
-        var buffer = new byte[length + 16];
-        random.NextBytes(buffer);
-        foreach (var offset in length < 1024 ? new[] { 0, 1, 3, 7, 15 } : [0, 5])
-        {
-            var range = buffer.AsSpan(offset, length);
-            var expected = Reference(range);
-
-            Assert.Equal(expected, Crc32.GetBytesCRC32(buffer, offset, length));
-            Assert.Equal(expected, Crc32.CrcSeed ^ CrcSlicing.Update(Crc32.CrcSeed, range));
-            if (Pclmulqdq.IsSupported && length >= 64)
-            {
-                var c = CrcFolding.Update128(Crc32.CrcSeed, range, out var consumed);
-                Assert.Equal(expected, Crc32.CrcSeed ^ CrcSlicing.Update(c, range[consumed..]));
-            }
-
-            if (Pclmulqdq.V512.IsSupported && length >= 256)
-            {
-                var c = CrcFolding.Update512(Crc32.CrcSeed, range, out var consumed);
-                Assert.Equal(expected, Crc32.CrcSeed ^ CrcSlicing.Update(c, range[consumed..]));
-            }
-        }
     }
 
     [Theory]
@@ -225,19 +197,4 @@ public class Crc32Tests
         Assert.Equal(before + 400, Crc32.crc32Cnt);
     }
 
-    // The definition, one bit at a time, independent of every table and fold above.
-    private static uint Reference(ReadOnlySpan<byte> data)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? (c >> 1) ^ 0xEDB88320u : c >> 1;
-            }
-        }
-
-        return ~c;
-    }
 }

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Halcyrion.Core;
+namespace Halcyrion.Engine.Hashing;
 
 /// <summary>
 /// Slicing-by-16 form of the reflected CRC-32 table walk: sixteen bytes per step through
@@ -66,7 +66,7 @@ internal static class CrcSlicing
     private static uint[] BuildTables()
     {
         var tables = new uint[16 * 256];
-        Crc32.CrcTable.CopyTo(tables, 0);
+        Crc32Checksum.Table.CopyTo(tables, 0);
         for (var k = 1; k < 16; k++)
         {
             for (var n = 0; n < 256; n++)

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
-namespace Halcyrion.Core;
+namespace Halcyrion.Engine.Hashing;
 
 /// <summary>
 /// Carry-less-multiply folding of the reflected CRC-32 (the method of Intel's "Fast CRC
