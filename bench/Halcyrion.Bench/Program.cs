@@ -13,6 +13,7 @@ IBenchmark[] benchmarks =
     new SyncLoadBenchmark(),
     new AsyncLoadBenchmark(),
     new AsyncLoadFramesBenchmark(),
+    new StreamDownloadBenchmark(),
 ];
 
 var chosen = args.Length == 0 ? benchmarks : [];

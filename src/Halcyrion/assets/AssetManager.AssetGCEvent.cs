@@ -25,8 +25,6 @@ public sealed partial class AssetManager
             }
         }
 
-        public void RemoveAllListeners() => _listeners = [];
-
         public void Invoke()
         {
             foreach (var listener in _listeners)

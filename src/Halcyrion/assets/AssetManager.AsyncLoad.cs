@@ -71,9 +71,7 @@ public sealed partial class AssetManager
             }
         }
 
-        wait.ObserveOn(PlayerScheduler.MainThread)
-            .Subscribe(static _ => { }, error => End(error.Message), () => End(null))
-            .AddTo(this);
+        ManagerSubscriptions.Subscribe(wait.ObserveOn(PlayerScheduler.MainThread), static _ => { }, error => End(error.Message), () => End(null));
     }
 
     private void AsyncLoad(string sourcePath, Action<AssetObject?>? callback, HashSet<Asset>? loading)
@@ -131,10 +129,7 @@ public sealed partial class AssetManager
             }
         });
 
-        waits.Merge()
-            .ObserveOn(PlayerScheduler.MainThread)
-            .Subscribe(static _ => { }, _ => Deliver(), Deliver)
-            .AddTo(this);
+        ManagerSubscriptions.Subscribe(waits.Merge().ObserveOn(PlayerScheduler.MainThread), static _ => { }, _ => Deliver(), Deliver);
     }
 
     /// <summary>Starts the full asynchronous load of a linked asset; the stream completes when its callback has run.</summary>

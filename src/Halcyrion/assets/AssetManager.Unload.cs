@@ -48,15 +48,17 @@ public sealed partial class AssetManager
             return;
         }
 
-        bundles.ToObservable(PlayerScheduler.MainThread)
-            .Subscribe(bundle => UnloadIfUnused(bundle, true), () =>
+        ManagerSubscriptions.Subscribe(
+            bundles.ToObservable(PlayerScheduler.MainThread),
+            bundle => UnloadIfUnused(bundle, true),
+            static _ => { },
+            () =>
             {
                 if (bundles.Length > 0)
                 {
                     CollectAfterRelease();
                 }
-            })
-            .AddTo(this);
+            });
     }
 
     protected override void LateUpdate() => AutoUnloadBundle();

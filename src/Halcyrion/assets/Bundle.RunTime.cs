@@ -74,11 +74,11 @@ public partial class Bundle
 
         var state = new Subject<Unit>();
         _wwwLoadState = state;
-        state.Subscribe(static _ => { }, () =>
+        ManagerSubscriptions.Subscribe(state, static _ => { }, static _ => { }, () =>
         {
             wwwProcessor = null;
             _wwwLoadState = null;
-        }).AddTo(AssetManager.Instance);
+        });
         return state;
     }
 

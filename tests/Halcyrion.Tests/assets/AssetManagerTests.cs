@@ -219,7 +219,10 @@ public sealed class AssetManagerTests : IDisposable
         _fixture.Settle(() => answer is not null);
 
         Assert.Equal("title", Assert.IsType<TextAsset>(answer!.obj).Text);
-        Assert.Equal([(1, 1, 1)], counts);
+
+        // A load of the asset out of its bundle counts that bundle once more until its callbacks have run;
+        // an asset that was loaded before needs none.
+        Assert.Equal([(1, loadedFirst ? 1 : 2, 1)], counts);
         Assert.All(new[] { "base.ab", "ui.ab", "fx.ab" }, n => Assert.Equal(0, Record(n).loadingRefer));
     }
 

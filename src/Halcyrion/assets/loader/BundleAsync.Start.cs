@@ -39,6 +39,7 @@ internal sealed partial class BundleAsync
 
         bundle.loadingRefer++;
         var released = false;
+        var delivering = false;
         void Release()
         {
             if (!released)
@@ -49,12 +50,21 @@ internal sealed partial class BundleAsync
         }
 
         var request = engineBundle!.LoadAssetAsync(assetBuildPath, bundle.GetAssetLoadType());
-        assetObject.dispose = PlayerObservable.EveryUpdate()
-            .Where(_ => request.IsDone)
-            .Take(1)
-            .DoOnCancel(Release)
-            .Subscribe(_ =>
+        // Delivering disposes the handle itself; the count drops only after the callbacks have run.
+        assetObject.dispose = ManagerSubscriptions.Subscribe(
+            PlayerObservable.EveryUpdate()
+                .Where(_ => request.IsDone)
+                .Take(1)
+                .DoOnCancel(() =>
+                {
+                    if (!delivering)
+                    {
+                        Release();
+                    }
+                }),
+            _ =>
             {
+                delivering = true;
                 try
                 {
                     bundle.ReadyAssetObject(assetBuildPath, request.Asset);
@@ -64,8 +74,9 @@ internal sealed partial class BundleAsync
                 {
                     Release();
                 }
-            })
-            .AddTo(dontDestroyObj);
+            },
+            static _ => { },
+            static () => { });
     }
 
     private void StartLoad(Bundle bundle, IObserver<Unit> state)
@@ -83,24 +94,22 @@ internal sealed partial class BundleAsync
             state.OnCompleted();
         }
 
-        CreateLoadBundleObservableWithUpdate(bundle)
-            .Timeout(TimeSpan.FromSeconds(AssetPreference.GetLoaderTimeout()), PlayerScheduler.MainThreadIgnoreTimeScale)
-            .DoOnCancel(() => AssetLogger.LogWarning("async www cancle bundle " + bundle.bundleName, "asset"))
-            .Subscribe(
-                static _ => { },
-                error =>
-                {
-                    // A load given up on must not finish later behind the caller's back: its
-                    // processor goes, which stops the download and releases a late engine bundle.
-                    bundle.wwwProcessor?.Dispose();
-                    End();
-                    AssetLogger.LogError(
-                        "async www load bundle exception > " + bundle.bundleName + "  exception=" + error.Message + " 所有正在异步数量="
-                        + currentLoadingCount.Value.ToString(CultureInfo.InvariantCulture) + " timescale="
-                        + Player.Current.Time.TimeScale.ToString(CultureInfo.InvariantCulture),
-                        "asset");
-                },
-                End)
-            .AddTo(dontDestroyObj);
+        ManagerSubscriptions.Subscribe(
+            CreateLoadBundleObservableWithUpdate(bundle, Player.Current.Time.UnscaledTime + AssetPreference.GetLoaderTimeout())
+                .DoOnCancel(() => AssetLogger.LogWarning("async www cancle bundle " + bundle.bundleName, "asset")),
+            static _ => { },
+            error =>
+            {
+                // A load given up on must not finish later behind the caller's back: its
+                // processor goes, which stops the download and releases a late engine bundle.
+                bundle.wwwProcessor?.Dispose();
+                End();
+                AssetLogger.LogError(
+                    "async www load bundle exception > " + bundle.bundleName + "  exception=" + error.Message + " 所有正在异步数量="
+                    + currentLoadingCount.Value.ToString(CultureInfo.InvariantCulture) + " timescale="
+                    + Player.Current.Time.TimeScale.ToString(CultureInfo.InvariantCulture),
+                    "asset");
+            },
+            End);
     }
 }

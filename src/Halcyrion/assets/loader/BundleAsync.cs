@@ -22,7 +22,10 @@ internal sealed partial class BundleAsync
     /// <summary>The number of bundle loads in flight.</summary>
     public readonly IntReactiveProperty currentLoadingCount = new(0);
 
-    private static SceneObject dontDestroyObj => Assets.AssetManager.Instance.SceneObject;
+    // Loads waiting for a slot, in the order they began to wait, and the frame tick that tests
+    // them while there are any. One tick for all keeps a long wait from costing a subscription each.
+    private readonly List<(Bundle Bundle, IObserver<Unit> State)> _waiting = new();
+    private IDisposable? _waitTick;
 
     /// <summary>Loads the list; the stream completes, without a value, once the list's loads have ended, whatever became of them.</summary>
     public IObservable<Unit> LoadBundles(List<Bundle> bundles)
@@ -59,19 +62,19 @@ internal sealed partial class BundleAsync
 
         // Every wait ends on the main thread, so the target starts in the frame its last
         // dependency ended rather than one later.
-        waits.Merge()
-            .Subscribe(
+        ManagerSubscriptions.Subscribe(
+            waits.Merge(),
+            static _ => { },
+            error => callback(false),
+            () => ManagerSubscriptions.Subscribe(
+                LoadBundle(target),
                 static _ => { },
-                error => callback(false),
-                () => LoadBundle(target).Subscribe(
-                    static _ => { },
-                    error =>
-                    {
-                        AssetLogger.LogError("Async load All Observable " + target.bundleName + " exception: " + error.Message, "asset");
-                        callback(false);
-                    },
-                    () => callback(true)).AddTo(dontDestroyObj))
-            .AddTo(dontDestroyObj);
+                error =>
+                {
+                    AssetLogger.LogError("Async load All Observable " + target.bundleName + " exception: " + error.Message, "asset");
+                    callback(false);
+                },
+                () => callback(true)));
     }
 
     /// <summary>The bundle's load state: completes when its load has ended, successfully or not.</summary>
@@ -91,19 +94,8 @@ internal sealed partial class BundleAsync
         var state = bundle.CreateWWWObservable();
         if (currentLoadingCount.Value > AssetPreference.MAX_ASYNC_LOADING_COUNT)
         {
-            CreateAsyncWaitObservable()
-                .Subscribe(_ =>
-                {
-                    if (bundle.isLoaded)
-                    {
-                        state.OnCompleted();
-                    }
-                    else
-                    {
-                        StartLoad(bundle, state);
-                    }
-                })
-                .AddTo(dontDestroyObj);
+            _waiting.Add((bundle, state));
+            _waitTick ??= ManagerSubscriptions.Subscribe(PlayerObservable.EveryLateUpdate(), _ => StartWaiting(), static _ => { }, static () => { });
         }
         else
         {
@@ -114,19 +106,41 @@ internal sealed partial class BundleAsync
     }
 
     /// <summary>
-    /// Emits once, in the first frame in which a new load may start. Waiters keep no queue:
-    /// a start raises the count at once, so a later waiter of the same frame sees it raised.
-    /// They test late in the frame, after the running loads have polled their requests, so a
-    /// slot freed in a frame is taken in that frame.
+    /// Once per frame, late, after the running loads have polled their requests (so a slot freed
+    /// in a frame is taken in that frame): each waiter in turn tests whether a load may start,
+    /// and a start raises the count at once, so a later waiter sees it raised. The first waiter
+    /// that finds no slot ends the round, as every later one would find none either.
     /// </summary>
-    public IObservable<Unit> CreateAsyncWaitObservable() =>
-        PlayerObservable.EveryLateUpdate()
-            .Where(_ => currentLoadingCount.Value <= AssetPreference.MAX_ASYNC_LOADING_COUNT)
-            .Take(1)
-            .Select(static _ => Unit.Default);
+    private void StartWaiting()
+    {
+        var tested = 0;
+        while (tested < _waiting.Count && currentLoadingCount.Value <= AssetPreference.MAX_ASYNC_LOADING_COUNT)
+        {
+            var (bundle, state) = _waiting[tested++];
+            if (bundle.isLoaded)
+            {
+                state.OnCompleted();
+            }
+            else
+            {
+                StartLoad(bundle, state);
+            }
+        }
 
-    /// <summary>Starts the bundle's processor and emits once, then completes, in the first frame it reports done.</summary>
-    public IObservable<Unit> CreateLoadBundleObservableWithUpdate(Bundle bundle)
+        _waiting.RemoveRange(0, tested);
+        if (_waiting.Count == 0)
+        {
+            _waitTick?.Dispose();
+            _waitTick = null;
+        }
+    }
+
+    /// <summary>
+    /// Starts the bundle's processor and emits once, then completes, in the first frame it
+    /// reports done; fails with a time-out in the first frame whose real time (unscaled player
+    /// time) has reached <paramref name="deadline"/>, leaving the processor to the caller.
+    /// </summary>
+    public IObservable<Unit> CreateLoadBundleObservableWithUpdate(Bundle bundle, double deadline)
     {
         ArgumentNullException.ThrowIfNull(bundle);
         return Observable.Defer(() =>
@@ -138,8 +152,9 @@ internal sealed partial class BundleAsync
 
             var processor = bundle.wwwProcessor;
             processor.Start();
+            var time = Player.Current.Time;
             return PlayerObservable.EveryUpdate()
-                .Where(_ => processor.IsDone)
+                .Where(_ => processor.IsDone || (time.UnscaledTime >= deadline ? throw new TimeoutException() : false))
                 .Take(1)
                 .Select(_ =>
                 {

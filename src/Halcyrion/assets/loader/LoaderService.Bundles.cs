@@ -42,7 +42,7 @@ public sealed partial class LoaderService
         var stream = bundleAsync.LoadBundles(bundles);
         obDictCached[target] = stream;
         void End() => obDictCached[target] = null;
-        stream.Subscribe(static _ => { }, _ => End(), End).AddTo(Assets.AssetManager.Instance);
+        ManagerSubscriptions.Subscribe(stream, static _ => { }, _ => End(), End);
         return stream;
     }
 }

@@ -232,15 +232,25 @@ public sealed class StreamDownloadTests : IDisposable
         Assert.DoesNotContain(_server.Requests, r => r.EndsWith(ServerFile("s3.ab"), StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void CancellingAPreload_StopsItsDownload_WithNoReportAndNoEndLine()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CancellingAPreload_OrDestroyingTheManager_StopsItsDownload_WithNoReportAndNoEndLine(bool destroy)
     {
         _server.Fail(ServerFile("s1.ab"), ContentFault.Stall);
         var reports = new List<string>();
         AssetManager.Instance.StartPreloadStreamBundle(reports.Add, 3);
         _fixture.Settle(() => _server.Requests.Count == 1);
 
-        AssetManager.Instance.CanclePreloadAllStreamBundle();
+        if (destroy)
+        {
+            AssetManager.DestroyInstance();
+        }
+        else
+        {
+            AssetManager.Instance.CanclePreloadAllStreamBundle();
+        }
+
         _fixture.Settle(() => _server.Abandoned == 1);
         _fixture.Player.RunFrames(10);
 
