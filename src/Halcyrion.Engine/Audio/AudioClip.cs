@@ -13,6 +13,7 @@ public sealed class AudioClip : EngineAsset
 
     /// <summary>A clip of PCM samples; <paramref name="samples"/> is kept, not copied.</summary>
     public AudioClip(int channels, int frequency, float[] samples)
+        : base(trackMemory: true)
     {
         Check(channels, frequency);
         ArgumentNullException.ThrowIfNull(samples);
@@ -30,6 +31,7 @@ public sealed class AudioClip : EngineAsset
 
     /// <summary>A clip held as an encoded file of <paramref name="sampleFrames"/> frames; the bytes are kept, not copied.</summary>
     public AudioClip(int channels, int frequency, int sampleFrames, byte[] encodedData)
+        : base(trackMemory: true)
     {
         Check(channels, frequency);
         ArgumentOutOfRangeException.ThrowIfNegative(sampleFrames);

@@ -1,8 +1,8 @@
 namespace Halcyrion.Engine.Content;
 
 /// <summary>
-/// Which engine assets are alive, for memory reports, and the release of unused assets.
-/// Assets are tracked by weak reference: in a managed engine an asset nobody refers to any
+/// Which textures and sound clips are alive, for memory reports, and the release of unused
+/// assets. Those assets are tracked by weak reference: in a managed engine an asset nobody refers to any
 /// more is unused by definition, and releasing unused assets means letting the collector
 /// take them and forgetting them here.
 /// </summary>
@@ -18,7 +18,7 @@ public static class AssetMemory
     // stays cheap without a release ever being asked for.
     private static int _sweepAt = 1024;
 
-    /// <summary>Every live (not released, not collected) asset of type T.</summary>
+    /// <summary>Every live (not released, not collected) tracked asset of type T.</summary>
     public static List<T> LiveAssets<T>()
         where T : EngineAsset
     {

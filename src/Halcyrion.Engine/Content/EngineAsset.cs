@@ -9,7 +9,18 @@ public abstract class EngineAsset
 {
     protected EngineAsset()
     {
-        AssetMemory.Track(this);
+    }
+
+    /// <summary>
+    /// For the assets whose data takes real memory (textures, sound clips): they are tracked for
+    /// memory reports. Small assets are not, so loading them costs no tracking.
+    /// </summary>
+    protected EngineAsset(bool trackMemory)
+    {
+        if (trackMemory)
+        {
+            AssetMemory.Track(this);
+        }
     }
 
     public string Name { get; set; } = string.Empty;

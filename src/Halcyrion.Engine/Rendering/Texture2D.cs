@@ -9,6 +9,7 @@ namespace Halcyrion.Engine.Rendering;
 public sealed class Texture2D : EngineAsset
 {
     public Texture2D(int width, int height)
+        : base(trackMemory: true)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -19,6 +20,7 @@ public sealed class Texture2D : EngineAsset
 
     /// <summary>A texture over <paramref name="pixels"/> (rows from the bottom), which it keeps without copying.</summary>
     public Texture2D(int width, int height, Color32[] pixels)
+        : base(trackMemory: true)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
