@@ -235,11 +235,13 @@ public sealed partial class Player : IDisposable
             return;
         }
 
-        foreach (var handler in handlers.GetInvocationList())
+        // A delegate never changes, so walking it is the same snapshot as copying its list,
+        // without an array per phase per frame.
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action)handler)();
+                handler();
             }
             catch (Exception exception)
             {

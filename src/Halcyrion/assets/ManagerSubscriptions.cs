@@ -26,29 +26,66 @@ internal static class ManagerSubscriptions
             new Release(live).AddTo(owner);
         }
 
-        var tie = new Tie(_live);
-        tie.Set(source.Subscribe(
-            onNext,
-            error =>
-            {
-                tie.Untie();
-                onError(error);
-            },
-            () =>
-            {
-                tie.Untie();
-                onCompleted();
-            }));
+        var tie = new Tie<T>(_live, onNext, onError, onCompleted);
+        tie.Set(source.Subscribe(tie));
         return tie;
     }
 
-    private sealed class Tie : IDisposable
+    /// <summary>
+    /// The subscriber itself, so a subscription costs one object rather than a closure, two
+    /// wrapping delegates and an observer; like any observer it ignores all after its end.
+    /// </summary>
+    private sealed class Tie<T> : Tie, IObserver<T>
+    {
+        private readonly Action<T> _onNext;
+        private readonly Action<Exception> _onError;
+        private readonly Action _onCompleted;
+        private bool _stopped;
+
+        public Tie(HashSet<Tie> live, Action<T> onNext, Action<Exception> onError, Action onCompleted)
+            : base(live)
+        {
+            _onNext = onNext;
+            _onError = onError;
+            _onCompleted = onCompleted;
+        }
+
+        public void OnNext(T value)
+        {
+            if (!_stopped)
+            {
+                _onNext(value);
+            }
+        }
+
+        public void OnError(Exception error)
+        {
+            if (!_stopped)
+            {
+                _stopped = true;
+                Untie();
+                _onError(error);
+            }
+        }
+
+        public void OnCompleted()
+        {
+            if (!_stopped)
+            {
+                _stopped = true;
+                Untie();
+                _onCompleted();
+            }
+        }
+    }
+
+    private class Tie : IDisposable
     {
         private readonly HashSet<Tie> _live;
         private IDisposable? _inner;
         private bool _ended;
 
-        public Tie(HashSet<Tie> live)
+        protected Tie(HashSet<Tie> live)
         {
             _live = live;
             live.Add(this);

@@ -85,18 +85,24 @@ internal sealed partial class BundleAsync
         bundle.d0 = DateTime.Now;
         void End()
         {
-            var cost = (DateTime.Now - bundle.d0).TotalSeconds.ToString(CultureInfo.InvariantCulture);
-            AssetLogger.Log(
-                LogColor.Green,
-                "异步加载完毕 >>>> " + bundle.bundleName + "  AB:" + (HasEngineBundle(bundle) ? "True" : "False") + " cost : " + cost + "s",
-                "asset");
+            // The line would be dropped with logging off; building it (clock, number text,
+            // concatenation) was a measurable share of every load.
+            if (AssetLogger.enableLog && PLDebuger.EnableLog)
+            {
+                var cost = (DateTime.Now - bundle.d0).TotalSeconds.ToString(CultureInfo.InvariantCulture);
+                AssetLogger.Log(
+                    LogColor.Green,
+                    "异步加载完毕 >>>> " + bundle.bundleName + "  AB:" + (HasEngineBundle(bundle) ? "True" : "False") + " cost : " + cost + "s",
+                    "asset");
+            }
+
             currentLoadingCount.Value--;
             state.OnCompleted();
         }
 
         ManagerSubscriptions.Subscribe(
-            CreateLoadBundleObservableWithUpdate(bundle, Player.Current.Time.UnscaledTime + AssetPreference.GetLoaderTimeout())
-                .DoOnCancel(() => AssetLogger.LogWarning("async www cancle bundle " + bundle.bundleName, "asset")),
+            // The poll warns of a cancel itself, sparing a wrapping operator per load.
+            new ProcessorPoll(bundle, Player.Current.Time.UnscaledTime + AssetPreference.GetLoaderTimeout(), warnOnCancel: true),
             static _ => { },
             error =>
             {

@@ -63,7 +63,7 @@ internal sealed partial class BundleAsync
         // Every wait ends on the main thread, so the target starts in the frame its last
         // dependency ended rather than one later.
         ManagerSubscriptions.Subscribe(
-            waits.Merge(),
+            new AllEnded<Unit>(waits),
             static _ => { },
             error => callback(false),
             () => ManagerSubscriptions.Subscribe(
@@ -143,30 +143,135 @@ internal sealed partial class BundleAsync
     public IObservable<Unit> CreateLoadBundleObservableWithUpdate(Bundle bundle, double deadline)
     {
         ArgumentNullException.ThrowIfNull(bundle);
-        return Observable.Defer(() =>
+        return new ProcessorPoll(bundle, deadline, warnOnCancel: false);
+    }
+
+    /// <summary>
+    /// The poll of one processor, done by hand: a chain of deferral, frame ticks, filter, take
+    /// and projection cost a handful of objects and closures per load. Each subscription starts
+    /// the processor anew and waits on the Updating phase of the player current at that time.
+    /// </summary>
+    private sealed class ProcessorPoll : IObservable<Unit>
+    {
+        private readonly Bundle _bundle;
+        private readonly double _deadline;
+        private readonly bool _warnOnCancel;
+
+        public ProcessorPoll(Bundle bundle, double deadline, bool warnOnCancel)
         {
-            if (bundle.wwwProcessor is null || bundle.wwwProcessor.IsDispose)
+            _bundle = bundle;
+            _deadline = deadline;
+            _warnOnCancel = warnOnCancel;
+        }
+
+        public IDisposable Subscribe(IObserver<Unit> observer)
+        {
+            ArgumentNullException.ThrowIfNull(observer);
+            IWWWAsset processor;
+            Player player;
+            try
             {
-                bundle.wwwProcessor = new WWWAB(bundle);
+                if (_bundle.wwwProcessor is null || _bundle.wwwProcessor.IsDispose)
+                {
+                    _bundle.wwwProcessor = new WWWAB(_bundle);
+                }
+
+                processor = _bundle.wwwProcessor;
+                processor.Start();
+                player = Player.Current;
+            }
+            catch (Exception exception)
+            {
+                // As a deferred stream would: a failing start is the subscriber's error.
+                observer.OnError(exception);
+                return System.Reactive.Disposables.Disposable.Empty;
             }
 
-            var processor = bundle.wwwProcessor;
-            processor.Start();
-            var time = Player.Current.Time;
-            return PlayerObservable.EveryUpdate()
-                .Where(_ => processor.IsDone || (time.UnscaledTime >= deadline ? throw new TimeoutException() : false))
-                .Take(1)
-                .Select(_ =>
+            return new Watch(player, processor, _deadline, observer, _warnOnCancel ? _bundle : null);
+        }
+    }
+
+    private sealed class Watch : IDisposable
+    {
+        private readonly Player _player;
+        private readonly IWWWAsset _processor;
+        private readonly double _deadline;
+        private readonly Action _tick;
+        private readonly Bundle? _warnOnCancel;
+        private IObserver<Unit>? _observer;
+
+        public Watch(Player player, IWWWAsset processor, double deadline, IObserver<Unit> observer, Bundle? warnOnCancel)
+        {
+            _player = player;
+            _processor = processor;
+            _deadline = deadline;
+            _observer = observer;
+            _warnOnCancel = warnOnCancel;
+            _tick = Tick;
+            player.Updating += _tick;
+        }
+
+        /// <summary>Ends the watch; one that had not ended by itself was cancelled.</summary>
+        public void Dispose()
+        {
+            if (Stop() && _warnOnCancel is { } bundle)
+            {
+                AssetLogger.LogWarning("async www cancle bundle " + bundle.bundleName, "asset");
+            }
+        }
+
+        private bool Stop()
+        {
+            if (_observer is null)
+            {
+                return false;
+            }
+
+            _observer = null;
+            _player.Updating -= _tick;
+            return true;
+        }
+
+        private void Tick()
+        {
+            // The phase raises a snapshot of its handlers, so one that ended earlier in the same
+            // phase may still be called once.
+            var observer = _observer;
+            if (observer is null)
+            {
+                return;
+            }
+
+            try
+            {
+                if (!_processor.IsDone)
                 {
-                    if (!string.IsNullOrEmpty(processor.error))
+                    if (_player.Time.UnscaledTime < _deadline)
                     {
-                        AssetLogger.LogError("wwwProcessor error = " + processor.error, "asset");
+                        return;
                     }
 
-                    processor.Dispose();
-                    return Unit.Default;
-                });
-        });
+                    throw new TimeoutException();
+                }
+
+                if (!string.IsNullOrEmpty(_processor.error))
+                {
+                    AssetLogger.LogError("wwwProcessor error = " + _processor.error, "asset");
+                }
+
+                _processor.Dispose();
+            }
+            catch (Exception exception)
+            {
+                Stop();
+                observer.OnError(exception);
+                return;
+            }
+
+            Stop();
+            observer.OnNext(Unit.Default);
+            observer.OnCompleted();
+        }
     }
 
     private static bool HasEngineBundle(Bundle bundle) => EngineAsset.Alive(bundle.assetBundle);

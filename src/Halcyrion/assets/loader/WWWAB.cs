@@ -91,7 +91,11 @@ internal sealed class WWWAB : IWWWAsset
         }
 
         loader = new AssetBundleAsyncLoader();
-        AssetLogger.Log(LogColor.Yellow, "异步加载 >>>> " + bundle.bundleName, "asset");
+        if (AssetLogger.enableLog && PLDebuger.EnableLog)
+        {
+            AssetLogger.Log(LogColor.Yellow, "异步加载 >>>> " + bundle.bundleName, "asset");
+        }
+
         loader.Load(bundle.bundleName);
     }
 

@@ -1,0 +1,113 @@
+namespace Halcyrion.AssetManager.Loader;
+
+/// <summary>
+/// The end of a set of streams, for a single subscriber: completes once every one has
+/// completed, fails with the first failure (dropping the others), ignores values. Merging a
+/// list through the operators cost a scheduler queue and several objects per stream on every
+/// load; this keeps one observer per stream.
+/// </summary>
+internal sealed class AllEnded<T> : IObservable<T>, IDisposable
+{
+    private readonly List<IObservable<T>> _sources;
+    private IDisposable?[] _subscriptions = [];
+    private IObserver<T>? _observer;
+    private int _pending;
+
+    public AllEnded(List<IObservable<T>> sources)
+    {
+        _sources = sources;
+    }
+
+    public IDisposable Subscribe(IObserver<T> observer)
+    {
+        ArgumentNullException.ThrowIfNull(observer);
+        if (_observer is not null || _pending != 0)
+        {
+            throw new InvalidOperationException("The end of a set of loads has a single subscriber.");
+        }
+
+        _observer = observer;
+        _subscriptions = new IDisposable?[_sources.Count];
+
+        // One more than the streams, so a stream that ends while being subscribed to cannot end the set early.
+        _pending = _sources.Count + 1;
+        for (var i = 0; i < _sources.Count && _observer is not null; i++)
+        {
+            var subscription = _sources[i].Subscribe(new Member(this));
+            if (_observer is null)
+            {
+                subscription.Dispose();
+            }
+            else
+            {
+                _subscriptions[i] = subscription;
+            }
+        }
+
+        Ended();
+        return this;
+    }
+
+    public void Dispose()
+    {
+        _observer = null;
+        var subscriptions = _subscriptions;
+        _subscriptions = [];
+        foreach (var subscription in subscriptions)
+        {
+            subscription?.Dispose();
+        }
+    }
+
+    private void Ended()
+    {
+        if (--_pending == 0 && _observer is { } observer)
+        {
+            _observer = null;
+            _subscriptions = [];
+            observer.OnCompleted();
+        }
+    }
+
+    private void Failed(Exception error)
+    {
+        if (_observer is { } observer)
+        {
+            Dispose();
+            observer.OnError(error);
+        }
+    }
+
+    private sealed class Member : IObserver<T>
+    {
+        private readonly AllEnded<T> _set;
+        private bool _ended;
+
+        public Member(AllEnded<T> set)
+        {
+            _set = set;
+        }
+
+        public void OnNext(T value)
+        {
+        }
+
+        public void OnError(Exception error)
+        {
+            if (!_ended)
+            {
+                _ended = true;
+                _set.Failed(error);
+            }
+        }
+
+        public void OnCompleted()
+        {
+            if (!_ended)
+            {
+                _ended = true;
+                _set.Ended();
+            }
+        }
+    }
+}
