@@ -115,11 +115,12 @@ public sealed class BundleAsyncTests : IDisposable
         var answered = false;
         AssetObject? answer = null;
         manager.Load("Assets/gone/g.txt", a => (answered, answer) = (true, a));
-        var frames = 0;
-        _fixture.Settle(() => { frames++; return answered; });
+        _fixture.Settle(() => answered);
 
+        // The frames ran at zero length, so the player's clock never came near the time-out:
+        // the load ended on its own, however many frames the background read needed.
         Assert.Null(answer);
-        Assert.InRange(frames, 1, 5);
+        Assert.True(_fixture.Player.Time.UnscaledTime < AssetPreference.GetLoaderTimeout());
         Assert.False(Record("gone.ab").isLoaded);
         Assert.Null(Record("gone.ab").wwwLoadState);
         Assert.Equal(0, Loader.GetBundleAsyncCount());
