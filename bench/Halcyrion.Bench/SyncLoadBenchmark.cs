@@ -1,6 +1,5 @@
 using Halcyrion.AssetManager.Assets;
 using Halcyrion.AssetManager.Loader;
-using Halcyrion.Content;
 using Halcyrion.Core;
 using Halcyrion.Engine;
 
@@ -16,9 +15,6 @@ using AssetManager = Halcyrion.AssetManager.Assets.AssetManager;
 /// </summary>
 internal sealed class SyncLoadBenchmark : IBenchmark
 {
-    private const int BundleCount = 1_000;
-    private const int ChainLength = 10;
-
     public string Name => "sync-load";
 
     public double Run()
@@ -29,23 +25,9 @@ internal sealed class SyncLoadBenchmark : IBenchmark
         {
             PLDebuger.EnableLog = false;
             using var player = new Player(new PlayerOptions { RootFolder = root.FullName });
-            var set = new ContentSetBuilder();
-            for (var i = 0; i < BundleCount; i++)
-            {
-                var chainStart = i - (i % ChainLength);
-                var index = i;
-                set.Bundle(BundleName(i), b => b
-                    .Type(index % ChainLength == ChainLength - 1 ? AssetBuildType.single : AssetBuildType.dependence)
-                    .DependsOn(chainStart == index ? [] : [BundleName(index - 1)])
-                    .Text("b" + index + "/text.txt", new string('x', 512 + (index % 7 * 100))));
-            }
-
-            set.WriteTo(player.Application.StreamingAssetsPath);
-            var manager = AssetManager.Instance;
-            var manifest = manager.manifest ?? throw new InvalidOperationException("The packed manifest did not load.");
+            var lists = ChainedBundles.Pack(player);
             var loader = Service.Get<LoaderService>()!;
-            var lists = Enumerable.Range(0, BundleCount).Select(i => manifest.FindDependenceBundles(manifest.FindBundle(BundleName(i))!)).ToArray();
-            var paths = Enumerable.Range(0, BundleCount).Select(i => AssetPath.GetPathInAPP(BundleName(i))).ToArray();
+            var paths = lists.Select(list => AssetPath.GetPathInAPP(list[^1].bundleName)).ToArray();
 
             var ratio = Measure.Ratio(
                 () =>
@@ -55,15 +37,7 @@ internal sealed class SyncLoadBenchmark : IBenchmark
                         loader.LoadBundlesSync(list);
                     }
 
-                    foreach (var list in lists)
-                    {
-                        if (!list[^1].isLoaded)
-                        {
-                            throw new InvalidOperationException(list[^1].bundleName + " did not load; the figure would be meaningless.");
-                        }
-
-                        list[^1].Unload(false);
-                    }
+                    ChainedBundles.UnloadAll(lists);
                 },
                 () =>
                 {
@@ -84,6 +58,4 @@ internal sealed class SyncLoadBenchmark : IBenchmark
             root.Delete(recursive: true);
         }
     }
-
-    private static string BundleName(int index) => "bundles/b" + index + ".ab";
 }
