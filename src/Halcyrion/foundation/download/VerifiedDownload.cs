@@ -1,0 +1,211 @@
+using Halcyrion.Engine;
+using Halcyrion.Engine.Web;
+
+namespace Halcyrion.Core;
+
+/// <summary>
+/// One attempt at fetching a file from a content server: an HTTP GET whose body goes to a file
+/// (in place, or into a part file renamed into place only once it passed the check) or to
+/// memory, checked against the CRC-32 it should have, optionally given up when the transfer
+/// stalls. The caller keeps its own policy (how many attempts, the pauses between them, what it
+/// logs) and drives the attempt with <see cref="Poll"/> once per frame. Main thread only.
+/// </summary>
+internal sealed class VerifiedDownload : IDisposable
+{
+    /// <summary>Added to the final path to name the part file that a download writes before its check.</summary>
+    public const string PartFileSuffix = ".downloading";
+
+    private readonly string _url;
+    private readonly string? _path;
+    private readonly string? _writePath;
+    private readonly uint? _expectedCrc;
+    private WebRequest? _request;
+    private PlayerTime? _time;
+    private ulong _lastReceived;
+    private double _lastProgress;
+    private ulong _receivedAtEnd;
+    private bool _ended;
+
+    private VerifiedDownload(string url, string? path, string? writePath, uint? expectedCrc)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        _url = url;
+        _path = path;
+        _writePath = writePath;
+        _expectedCrc = expectedCrc;
+    }
+
+    /// <summary>
+    /// The body into <paramref name="path"/>. With <paramref name="viaPartFile"/> it is written
+    /// to <paramref name="path"/> + <see cref="PartFileSuffix"/> and takes the final name only
+    /// after the check; otherwise it is written in place and an aborted transfer removes it.
+    /// <paramref name="expectedCrc"/> none: nothing is compared.
+    /// </summary>
+    public static VerifiedDownload ToFile(string url, string path, uint? expectedCrc, bool viaPartFile)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return new VerifiedDownload(url, path, viaPartFile ? path + PartFileSuffix : path, expectedCrc);
+    }
+
+    /// <summary>The body into memory, read from <see cref="Body"/> once the attempt has ended well.</summary>
+    public static VerifiedDownload ToMemory(string url, uint? expectedCrc = null) => new(url, null, null, expectedCrc);
+
+    /// <summary>
+    /// The address of attempt <paramref name="attempt"/> (from 0): <paramref name="second"/> on
+    /// every odd attempt when it is set, <paramref name="first"/> otherwise.
+    /// </summary>
+    public static string Address(int attempt, string first, string? second) =>
+        attempt % 2 == 1 && !string.IsNullOrEmpty(second) ? second : first;
+
+    public string Url => _url;
+
+    /// <summary>Seconds of player time the whole request may take; 0 for no limit.</summary>
+    public int Timeout { get; set; }
+
+    /// <summary>Seconds of real (unscaled player) time the transfer may go without a byte; 0 for no watch.</summary>
+    public float InactivityTimeout { get; set; }
+
+    /// <summary>True once the attempt has ended: checked, and placed when it went well.</summary>
+    public bool IsDone => _ended;
+
+    /// <summary>Body bytes received so far.</summary>
+    public ulong DownloadedBytes => _request?.DownloadedBytes ?? _receivedAtEnd;
+
+    /// <summary>The request's failure text (network, HTTP, time-out or stall), or none.</summary>
+    public string? RequestError { get; private set; }
+
+    /// <summary>The CRC-32 of what arrived (0 for a missing file); 0 when nothing was compared.</summary>
+    public uint ReceivedCrc { get; private set; }
+
+    /// <summary>What arrived was compared and differs from the CRC-32 it should have.</summary>
+    public bool CrcMismatch { get; private set; }
+
+    /// <summary>The attempt ended without a request error and with the right content.</summary>
+    public bool Succeeded => _ended && RequestError is null && !CrcMismatch;
+
+    /// <summary>The body of a download into memory that ended well; none otherwise.</summary>
+    public byte[]? Body { get; private set; }
+
+    /// <summary>Sends the request. A part file left by an earlier run is deleted first.</summary>
+    public void Send()
+    {
+        if (_request is not null)
+        {
+            throw new InvalidOperationException("An attempt is sent once.");
+        }
+
+        var request = WebRequest.Get(_url);
+        if (_writePath is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_writePath))!);
+            if (!ReferenceEquals(_writePath, _path))
+            {
+                File.Delete(_writePath);
+            }
+
+            request.DownloadHandler = new DownloadHandlerFile(_writePath) { RemoveFileOnAbort = ReferenceEquals(_writePath, _path) };
+        }
+
+        request.Timeout = Timeout;
+        _request = request;
+        _time = Player.Current.Time;
+        _lastProgress = _time.UnscaledTime;
+        request.Send();
+    }
+
+    /// <summary>
+    /// Advances the attempt: gives a stalled transfer up, and in the frame the request has ended
+    /// checks what arrived and puts a part file in place. Answers whether the attempt has ended.
+    /// </summary>
+    public bool Poll()
+    {
+        if (_ended)
+        {
+            return true;
+        }
+
+        var request = _request ?? throw new InvalidOperationException("The attempt has not been sent.");
+        if (!request.IsDone)
+        {
+            WatchForStall(request);
+            if (!request.IsDone)
+            {
+                return false;
+            }
+        }
+
+        End(request);
+        return true;
+    }
+
+    /// <summary>Ends the attempt: a running request is aborted.</summary>
+    public void Dispose()
+    {
+        _ended = true;
+        _request?.Dispose();
+        _request = null;
+    }
+
+    private void WatchForStall(WebRequest request)
+    {
+        if (InactivityTimeout <= 0)
+        {
+            return;
+        }
+
+        var now = _time!.UnscaledTime;
+        var received = request.DownloadedBytes;
+        if (received != _lastReceived)
+        {
+            _lastReceived = received;
+            _lastProgress = now;
+        }
+        else if (now - _lastProgress >= InactivityTimeout)
+        {
+            request.Abort();
+        }
+    }
+
+    private void End(WebRequest request)
+    {
+        _ended = true;
+        _receivedAtEnd = request.DownloadedBytes;
+        if (request.Result != WebRequestResult.Success)
+        {
+            RequestError = request.Error ?? string.Empty;
+        }
+        else if (_writePath is null)
+        {
+            Body = request.DownloadHandler?.Data ?? [];
+        }
+
+        // Releasing the request closes the file before it is read back.
+        request.Dispose();
+        _request = null;
+
+        // What arrived is compared even after a request error: a caller may report either.
+        if (_expectedCrc is { } expected)
+        {
+            ReceivedCrc = _writePath is not null ? Crc32.GetFileCRC32(_writePath) : Body is { } body ? Crc32.GetBytesCRC32(body) : 0;
+            CrcMismatch = ReceivedCrc != expected;
+        }
+
+        if (!Succeeded)
+        {
+            Body = null;
+            DeletePartFile();
+        }
+        else if (_path is not null && !ReferenceEquals(_writePath, _path))
+        {
+            File.Move(_writePath!, _path, overwrite: true);
+        }
+    }
+
+    private void DeletePartFile()
+    {
+        if (_writePath is not null && !ReferenceEquals(_writePath, _path))
+        {
+            File.Delete(_writePath);
+        }
+    }
+}
