@@ -30,7 +30,7 @@ public sealed partial class Console
     protected override void LateUpdate()
     {
         var player = Player;
-        var (width, height) = ScreenSize();
+        var (width, height) = ScreenInfo.CurrentSize;
         var touchScreen = player.Platform is PlatformKind.Android or PlatformKind.IOS;
         var input = InputState.Of(player);
         var (toggle, page) = _gestures.Read(input, touchScreen, width, height);
@@ -59,17 +59,6 @@ public sealed partial class Console
         {
             Gui.EndOverlay();
         }
-    }
-
-    internal static (float Width, float Height) ScreenSize()
-    {
-        if (ScreenInfo.Current is { } screen)
-        {
-            return (screen.Width, screen.Height);
-        }
-
-        var device = DeviceInfo.Current;
-        return (device.ScreenWidth, device.ScreenHeight);
     }
 
     private void DrawWindow(InputState input, float width, float height, int page, bool keyHandled)
