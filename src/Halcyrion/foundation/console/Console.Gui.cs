@@ -77,7 +77,7 @@ public sealed partial class Console
             _view.PageForward();
         }
 
-        _view.Refresh(this);
+        _view.Refresh(_lines);
         Gui.BeginArea(window, _windowStyle);
         DrawHeader();
         _scroll = Gui.BeginScrollView(_view.FollowsNewest ? new Vector2(0, float.MaxValue) : _scroll, Math.Max(lineHeight, body));
