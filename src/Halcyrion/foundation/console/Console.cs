@@ -1,3 +1,6 @@
+// foundation/console/: the in-game debug console: its line store, window, commands, log file, remote console.
+// May use: the engine and the rest of foundation/.
+
 using Halcyrion.Engine;
 
 namespace Halcyrion.Core;
