@@ -23,7 +23,7 @@ public sealed class LayeringTests
     {
         { "foundation", ["assets", "sdk", "update", "particles"] },
         { "assets", ["sdk", "update", "particles"] },
-        { "sdk", ["update", "particles"] },
+        { "sdk", ["update"] },
         { "particles", ["assets", "sdk", "update"] },
     };
 
@@ -38,6 +38,10 @@ public sealed class LayeringTests
         var layer = layers[folder];
         var visible = names.Where(n => n != folder && !above.Contains(n)).Select(n => layers[n]).Append(engine).ToList();
 
+        // A literal the scan misread would blank code after it and hide its uses; unbalanced
+        // braces are the sign of one.
+        var misread = layer.Files.Where(f => f.Code.Count(c => c == '{') != f.Code.Count(c => c == '}')).Select(f => f.Path);
+        Assert.Empty(misread);
         var uses = above.SelectMany(n => layer.UsesOf(layers[n], visible, Allowed)).ToList();
 
         Assert.True(uses.Count == 0, folder + "/ must not use " + string.Join(", ", above) + ":\n" + string.Join("\n", uses));
