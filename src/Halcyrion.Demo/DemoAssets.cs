@@ -5,7 +5,6 @@ using Halcyrion.Engine;
 using Halcyrion.Engine.Components;
 using Halcyrion.Engine.Content;
 using Halcyrion.Engine.Gui;
-using Halcyrion.Engine.Platform;
 using Halcyrion.Engine.Rendering;
 using Halcyrion.Engine.Window;
 
@@ -50,9 +49,7 @@ internal sealed class DemoAssets : Component
 
     protected override void Update()
     {
-        var screen = ScreenInfo.Current;
-        var width = screen?.Width ?? DeviceInfo.Current.ScreenWidth;
-        var height = screen?.Height ?? DeviceInfo.Current.ScreenHeight;
+        var (width, height) = ScreenInfo.CurrentSize;
         var bottom = Math.Max(0f, height - Top - Margin);
         Gui.BeginArea(new Rect(Margin, Top, Math.Max(0f, ImagesLeft - (2 * Margin)), bottom));
         foreach (var line in _lines)

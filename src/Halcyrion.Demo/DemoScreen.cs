@@ -1,7 +1,6 @@
 using System.Globalization;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Gui;
-using Halcyrion.Engine.Platform;
 using Halcyrion.Engine.Rendering;
 using Halcyrion.Engine.Window;
 
@@ -34,9 +33,7 @@ internal sealed class DemoScreen : Component
     protected override void Update()
     {
         CountFrame(Player.Time.UnscaledDeltaTime);
-        var screen = ScreenInfo.Current;
-        var width = screen?.Width ?? DeviceInfo.Current.ScreenWidth;
-        var height = screen?.Height ?? DeviceInfo.Current.ScreenHeight;
+        var (width, height) = ScreenInfo.CurrentSize;
         Gui.BeginArea(new Rect(Margin, Margin, Math.Max(0f, width - (2 * Margin)), Math.Max(0f, height - (2 * Margin))));
         Gui.Label("Halcyrion", _title);
         Gui.Label(_frameRate, _body);

@@ -1,6 +1,7 @@
 using Halcyrion.Engine;
 using Halcyrion.Engine.Gui;
 using Halcyrion.Engine.Rendering;
+using Halcyrion.Engine.Window;
 
 namespace Halcyrion.Core;
 
@@ -18,9 +19,7 @@ internal sealed class HalcySDKGui : Component
 
     protected override void LateUpdate()
     {
-        var (screenWidth, screenHeight) = Console.ScreenSize();
-        var width = (int)screenWidth;
-        var height = (int)screenHeight;
+        var (width, height) = ScreenInfo.CurrentSize;
 
         // A screen under 15 pixels high would ask for a zero font size, which no style takes.
         var fontSize = Math.Max(1, height / 15);
