@@ -19,7 +19,7 @@ public partial class HalcySDKBase
     public const string LOGIN_GAMEOBJECT_NAME = "HalcySDK-Base-Login";
 
     private Action? _onSwitchAcc;
-    private bool dateset;
+    public bool dateset;
 
     public virtual int GetPlatformId() => 0;
 
