@@ -158,6 +158,21 @@ public sealed class BigFileTests : IDisposable
     }
 
     [Fact]
+    public void LoadContent_AnswersTheEntrysSliceAfterItsOffsetBytes_AndLogsAnEntryTheIndexLacks()
+    {
+        AssetPreference.ENCRYPT_AB_SIMPLE = true;
+        WriteBigFile(100, ("a.ab", "a"), ("b.ab", "b"));
+        var loader = (BigFileAssetBundleLoader)Service.Get<LoaderService>()!.GetBigFileLoader();
+
+        var b = Service.Get<LoaderService>()!.GetBigFileManifest()!.GetFileInfo(Crc32.GetStringCRC32("b.ab"))!;
+        var big = File.ReadAllBytes(AssetPath.GetPathInAPP(AssetPath.BIG_FILE));
+        Assert.Equal(big[((int)b.beginIndex + 10)..((int)b.beginIndex + b.length)], loader.LoadContent(Crc32.GetStringCRC32("b.ab")));
+
+        Assert.Null(loader.LoadContent(12345));
+        Assert.Equal((MessageType.ERROR, "[BigFile] :12345cant found big file info."), AssetLogLines.Of()[^1]);
+    }
+
+    [Fact]
     public void ABigFileCutShortAfterItWasOpened_FailsEveryTry_InsteadOfAnsweringZeros()
     {
         LoaderFixture.EncryptBundles();
