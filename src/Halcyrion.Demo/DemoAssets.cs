@@ -76,17 +76,11 @@ internal sealed class DemoAssets : Component
     internal static Vector2 Scaled(float width, float height) => new(ImageHeight * width / height, ImageHeight);
 
     /// <summary>
-    /// Publishes the split type table as the game's start-up does, before any split prefab is
-    /// made, then makes the badge; its controller restores the sprite while the badge is made.
+    /// Makes the badge; its controller restores the sprite through the split type table of the
+    /// player's resources while the badge is made.
     /// </summary>
     private string MakeBadge(AssetManager manager)
     {
-        if (manager.Load(DemoContent.SplitTablePath)?.Require<SplitProcesserConfig>(this) is not { } table)
-        {
-            return DemoContent.SplitTablePath + ": not loaded";
-        }
-
-        EngineResources.Register(SplitProcesserConfig.SAVE_ASSET_NAME, table);
         if (manager.Load(DemoContent.BadgePrefabPath)?.Require<PrefabAsset>(this) is not { } prefab)
         {
             return DemoContent.BadgePrefabPath + ": not loaded";

@@ -24,7 +24,6 @@ internal static class DemoContent
     public const string SkyPath = "Assets/Demo/sky.tga";
     public const string TilesPath = "Assets/Demo/tiles.tga";
     public const string GemPath = "Assets/Demo/gem";
-    public const string SplitTablePath = "Assets/Demo/asset_split_type_config.asset";
     public const string BadgePrefabPath = "Assets/Demo/badge.prefab";
     public const string BadgeSpritePath = "Assets/Demo/badge_sprite";
     public const string AtlasPath = "Assets/Demo/atlas.json";
@@ -36,7 +35,7 @@ internal static class DemoContent
     /// Raised whenever the packed content changes, so a folder packed by an older demo (its
     /// manifest present, this stamp missing or older) is packed again.
     /// </summary>
-    internal const int ContentVersion = 2;
+    internal const int ContentVersion = 3;
 
     internal const string ContentStampFile = "demo_content_version.txt";
 
@@ -67,12 +66,14 @@ internal static class DemoContent
     {
         ComponentTypeRegistry.Register<SplitController>(nameof(SplitController));
         ComponentTypeRegistry.Register<Image>(nameof(Image));
-        DataAssetTypeRegistry.Register<SplitProcesserConfig>(nameof(SplitProcesserConfig));
     }
 
     public static void EnsurePacked(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
+
+        // The split type table ships with the player's resources, as a game's build puts it there.
+        SplitTypeTable.WriteResource(EngineResources.Folder, [(typeof(Image), typeof(SplitImage))]);
         var stamp = AssetPath.GetPathInAPP(ContentStampFile);
         if (File.Exists(AssetPath.GetPathInAPP("manifest.ab")) && IsCurrent(stamp))
         {
@@ -81,8 +82,7 @@ internal static class DemoContent
 
         new ContentSetBuilder()
             .Bundle("comm.ab", b => b.Type(AssetBuildType.dependence)
-                .Text("demo/welcome.txt", "Loaded through the asset manager from comm.ab.", WelcomePath)
-                .Data("demo/asset_split_type_config", SplitTypeTable.Describe([(typeof(Image), typeof(SplitImage))]), SplitTablePath))
+                .Text("demo/welcome.txt", "Loaded through the asset manager from comm.ab.", WelcomePath))
             .Bundle("demo_art.ab", b => b.DependsOn("comm.ab")
                 .Texture("demo/sky.tga", Tga(SkyWidth, SkyHeight, Sky), SkyPath)
                 .Texture("demo/tiles.tga", Tga(TileSize, TileSize, Tiles), TilesPath)

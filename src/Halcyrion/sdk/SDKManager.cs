@@ -19,7 +19,7 @@ public static class SDKManager
 
     private static readonly Action Success = SetSDKInit;
     private static readonly Action Retry = RetryAfterPause;
-    private static bool inited;
+    public static bool inited;
 
     public static void Init()
     {
