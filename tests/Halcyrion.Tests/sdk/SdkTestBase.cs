@@ -114,6 +114,7 @@ public abstract class SdkTestBase : IDisposable
         EngineLog.SetSink(null);
         HalcySDK.SetInstance(new HalcySDKBase());
         SDKManager.ResetForTests();
+        Halcyrion.Update.UpdateController.isSDKInit = false;
         HalcySDKInit.Failure = null;
         _android?.Dispose();
         JavaBridge.Reset();
