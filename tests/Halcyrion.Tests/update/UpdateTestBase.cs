@@ -46,19 +46,35 @@ public abstract class UpdateTestBase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs zero-length frames, with a short real pause between them for the package reads on the
+    /// thread pool, until <paramref name="condition"/> holds; capped at ten real seconds.
+    /// </summary>
+    internal void RunUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the condition did not hold within ten seconds; the engine log: "
+                + string.Join(" | ", Log.TakeLast(12).Select(static l => l.Text)));
+            Player.Step(0f);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>The engine's own log has a line that is exactly <paramref name="text"/>.</summary>
     internal bool EngineLogged(string text) => Log.Any(l => l.Text == text);
 
     /// <summary>The debug console's lines on a channel: the frame each was logged in, its type and text.</summary>
-    internal static IReadOnlyList<(int Frame, MessageType Type, string Text)> Lines(string channel)
+    internal static IReadOnlyList<(int Frame, MessageType Type, string Text)> Lines(string? channel)
     {
         var lines = new List<Message>();
-        Halcyrion.Core.Console.Instance?.CopyLines(channel.ToLowerInvariant(), ConsoleView.AllTypes, lines);
+        Halcyrion.Core.Console.Instance?.CopyLines(channel?.ToLowerInvariant(), ConsoleView.AllTypes, lines);
         return lines.Select(static l => (l.Frame, l.type, l.Content)).ToList();
     }
 
     /// <summary>The framework logged exactly <paramref name="text"/> on <paramref name="channel"/>.</summary>
-    internal static bool Logged(string channel, string text) => Lines(channel).Any(l => l.Text == text);
+    internal static bool Logged(string? channel, string text) => Lines(channel).Any(l => l.Text == text);
 
     /// <summary>The frame of the first such line; -1 when there is none.</summary>
     internal static int FrameOf(string channel, string text) =>
@@ -128,10 +144,11 @@ public abstract class UpdateTestBase : IDisposable
         }
     }
 
-    /// <summary>A preference that lets the start-up run through: no SDK, nothing else switched on.</summary>
+    /// <summary>A preference that lets the start-up run through: no SDK, logging on, nothing else switched on.</summary>
     internal static void Plain(AppPreference p)
     {
         p.version = "1.0.12.300";
+        p.log = "enable";
         p.channel = "none";
         p.streamingAssets = "yes";
     }
