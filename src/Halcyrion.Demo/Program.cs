@@ -21,9 +21,9 @@ internal static class Program
         }
 
         var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
-        using var player = new Player(new PlayerOptions { ProductName = "Halcyrion", Version = version });
+        using var player = new Player(new PlayerOptions { ProductName = "Halcyrion", Version = version, Platform = options.Platform });
         DemoScene.Register(player);
-        player.LoadScene(DemoScene.Name);
+        player.LoadScene(DemoScene.UpdateName);
         WindowHost host;
         try
         {
