@@ -1,4 +1,3 @@
-using System.Numerics;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Components.UI;
 using Halcyrion.Engine.Content;
@@ -76,24 +75,20 @@ public class UpdateUGUILogic : UpdateUILogicBase
         pb_process!.Value = val;
     }
 
-    public override void PopUpOneBtnTip(string content, string confimBtn, Action? confim)
+    public override void PopUpOneBtnTip(string content, string confimBtn, Action? confim) => ShowPopup(content, confimBtn, popup =>
     {
-        var popup = MakePopup(content, confimBtn);
         Child<Button>(popup, tipCancleBtn).SceneObject.SetActive(false);
         var confirm = Child<Button>(popup, tipConfimBtn);
         confirm.AnchoredPosition = confirm.AnchoredPosition with { X = 0f };
         OnPress(confirm, popup, confim);
-        popup.SetActive(true);
-    }
+    });
 
-    public override void PopUpTip(string content, string cancleBtn, string confimBtn, Action? cancle, Action? confim)
+    public override void PopUpTip(string content, string cancleBtn, string confimBtn, Action? cancle, Action? confim) => ShowPopup(content, confimBtn, popup =>
     {
-        var popup = MakePopup(content, confimBtn);
         Child<Label>(popup, tipCancleBtnText).Text = cancleBtn;
         OnPress(Child<Button>(popup, tipCancleBtn), popup, cancle);
         OnPress(Child<Button>(popup, tipConfimBtn), popup, confim);
-        popup.SetActive(true);
-    }
+    });
 
     private static void SetText(Label? label, string text)
     {
@@ -121,8 +116,11 @@ public class UpdateUGUILogic : UpdateUILogicBase
         popup.Transform.Find(path)?.SceneObject.GetComponent<T>()
         ?? throw new InvalidOperationException("The popup template has no " + typeof(T).Name + " at \"" + path + "\".");
 
-    /// <summary>A copy of the template at the top of the scene, still hidden, with its title, content and confirm label set.</summary>
-    private SceneObject MakePopup(string content, string confimBtn)
+    /// <summary>
+    /// A new popup: a copy of the template at the top of the scene with its title, content and
+    /// confirm label set and its buttons wired by <paramref name="wire"/>, shown once whole.
+    /// </summary>
+    private void ShowPopup(string content, string confimBtn, Action<SceneObject> wire)
     {
         if (!SceneObject.Alive(tipTemplate))
         {
@@ -131,18 +129,29 @@ public class UpdateUGUILogic : UpdateUILogicBase
 
         var popup = Instantiator.Instantiate(tipTemplate!);
         popup.SetActive(false);
-        var title = Child<Label>(popup, tipTitleText);
-        if (current_tip is null)
+        try
         {
-            title.Enabled = false;
+            var title = Child<Label>(popup, tipTitleText);
+            if (current_tip is null)
+            {
+                title.Enabled = false;
+            }
+            else
+            {
+                title.Text = current_tip.TITLE;
+            }
+
+            Child<Label>(popup, tipContentText).Text = content;
+            Child<Label>(popup, tipConfimBtnText).Text = confimBtn;
+            wire(popup);
         }
-        else
+        catch
         {
-            title.Text = current_tip.TITLE;
+            // A template that lacks a named child must not leave a half-made popup behind.
+            Player.Destroy(popup);
+            throw;
         }
 
-        Child<Label>(popup, tipContentText).Text = content;
-        Child<Label>(popup, tipConfimBtnText).Text = confimBtn;
-        return popup;
+        popup.SetActive(true);
     }
 }

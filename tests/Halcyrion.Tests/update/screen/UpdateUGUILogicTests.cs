@@ -134,6 +134,19 @@ public sealed class UpdateUGUILogicTests : UpdateTestBase
     }
 
     [Fact]
+    public void ATemplateLackingANamedChild_FailsTheCallSayingWhich_AndLeavesNoPopupBehind()
+    {
+        var logic = MakeScreen(withController: false);
+        Player.DestroyImmediate(logic.tipTemplate!.Transform.Find("btn_cancle")!.SceneObject);
+
+        var error = Assert.Throws<InvalidOperationException>(() => logic.PopUpOneBtnTip("x", "y", null));
+        Player.RunFrames(1);
+
+        Assert.Contains("\"btn_cancle\"", error.Message);
+        Assert.DoesNotContain(Player.SceneObjects, static o => o.Name == PopupName && o.Transform.Parent is null);
+    }
+
+    [Fact]
     public void TheBareBase_FailsEveryOperation_SayingWhatIsMissing()
     {
         var root = new Halcyrion.Engine.SceneObject(Player, "bare");
