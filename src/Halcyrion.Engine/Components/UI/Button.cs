@@ -18,13 +18,10 @@ public sealed class Button : UiElement
 
     public Color Color { get; set; } = new(0.22f, 0.25f, 0.32f, 1f);
 
-    /// <summary>Whether a click counts: a button that is not interactable still shows but ignores the pointer.</summary>
-    public bool Interactable { get; set; } = true;
-
     /// <summary>Raises <see cref="Clicked"/> as a click on the button would.</summary>
     public void Click()
     {
-        if (!IsAlive || !Interactable || Clicked is not { } handlers)
+        if (!IsAlive || Clicked is not { } handlers)
         {
             return;
         }

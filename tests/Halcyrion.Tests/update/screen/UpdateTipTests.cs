@@ -85,4 +85,17 @@ public sealed class UpdateTipTests : UpdateTestBase
         Assert.Equal(23, fields.Length);
         Assert.All(fields, f => Assert.Equal("文字 " + f.Name, f.GetValue(tip)));
     }
+
+    [Fact]
+    public void Save_WritesTheTextsBesideTheProject_AsAFileThatLoadReadsBack()
+    {
+        var tip = new UpdateTip { TITLE = "标题" };
+
+        tip.Save();
+        var read = new UpdateTip();
+        read.Load(File.ReadAllText(AssetPath.ProjectRoot + "update_tip.json"));
+
+        Assert.Equal(tip.ToJson(false), read.ToJson(false));
+        Assert.True(Logged("asset", "save 保存输出一份更新tip的文件:" + AssetPath.ProjectRoot + "update_tip.json"));
+    }
 }
