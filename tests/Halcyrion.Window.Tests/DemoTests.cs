@@ -31,7 +31,7 @@ public sealed class DemoTests : IDisposable
         Assert.True(line.InkPixels > 6 * DemoUpdateScreen.StatusFontSize, "the line has ink: " + line.InkPixels + " pixels");
         Assert.True(line.DistinctShapes >= DemoUpdateScreen.StatusText.Length - 1, line.Blobs + " blobs of " + line.DistinctShapes + " shapes");
         var track = DemoUpdateScreen.BarTrack;
-        AssertColour(image, (int)(track.X + (track.Width / 2)), (int)(track.Y + (track.Height / 2)), DemoUpdateScreen.TrackColor);
+        image.AssertColour((int)(track.X + (track.Width / 2)), (int)(track.Y + (track.Height / 2)), DemoUpdateScreen.TrackColor);
 
         // The screen's controller read the preference from the simulated Android package and ran on to the SDK.
         Assert.Contains("[HalcySDK-Base] init", errors);
@@ -161,14 +161,6 @@ public sealed class DemoTests : IDisposable
 
         Assert.True(wrong.Count == 0, name + ": " + string.Join("; ", wrong));
         return left + size.X;
-    }
-
-    private static void AssertColour(Png image, int x, int y, Color want)
-    {
-        const int Tolerance = 2;
-        var got = image[x, y];
-        var (r, g, b) = ((int)Math.Round(want.R * 255), (int)Math.Round(want.G * 255), (int)Math.Round(want.B * 255));
-        Assert.True(Math.Abs(got.R - r) <= Tolerance && Math.Abs(got.G - g) <= Tolerance && Math.Abs(got.B - b) <= Tolerance, "(" + x + ", " + y + ") is " + got + ", not " + want);
     }
 
     /// <summary>
