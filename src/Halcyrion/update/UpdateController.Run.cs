@@ -35,8 +35,9 @@ public sealed partial class UpdateController
     }
 
     /// <summary>
-    /// Where the run hands over to the update check. The check answers through callbacks, so the
-    /// run's routine ends here.
+    /// Where the run hands over to the update check (with the preference's no-update switch
+    /// deciding first whether there is one). The check answers through callbacks, so the run's
+    /// routine ends here.
     /// </summary>
     private static void StartUpdateCheck() => AssetLogger.Log("开始检查更新...", "Net");
 
