@@ -13,7 +13,9 @@ public sealed class LayeringTests
 {
     private static readonly string[] Allowed =
     [
-        // The SDK reports its start-up to the update screen, which waits for it.
+        // The SDK reports its start-up to the update screen, which waits for it (named in full,
+        // so the SDK's files import nothing of update/).
+        "Halcyrion.Update.UpdateController.isSDKInit",
         "UpdateController.isSDKInit",
     ];
 

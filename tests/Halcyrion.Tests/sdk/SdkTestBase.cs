@@ -116,6 +116,7 @@ public abstract class SdkTestBase : IDisposable
         EngineLog.SetSink(null);
         HalcySDK.SetInstance(new HalcySDKBase());
         SDKManager.ResetForTests();
+        Halcyrion.Update.UpdateController.isSDKInit = false;
         HalcySDKInit.Failure = null;
         HalcySDKInit.ResetForTests();
         _android?.Dispose();
