@@ -24,6 +24,7 @@ public sealed class ContentDescriptionTests : IDisposable
           "bundleStorage": { "junkPrefix": true, "junkPrefixInApp": true, "keySalt": "0102030405060708" },
           "preference": { "version": "1.0.0.12", "channel": "none" },
           "updateTips": { "BTN_RESTART": "再来一次" },
+          "webConfiguration": { "platforms": ["android"], "version": "1.0.0.12", "cdn": "http://127.0.0.1/cdn/", "extension": "删掉下载目录" },
           "outputs": { "streamingAssets": "out/StreamingAssets", "bigFile": true, "server": "out/cdn" }
         }
         """;
@@ -61,6 +62,16 @@ public sealed class ContentDescriptionTests : IDisposable
         Assert.True(packed.PackageManifest.CheckIsAppRemoveAsset(Crc32.GetStringCRC32("far.ab")));
         Assert.NotNull(packed.UpdateTipFile);
 
+        // The configuration file takes the preference's channel, and every key in the players' order.
+        var configuration = Assert.Single(packed.WebConfigurationFiles);
+        Assert.Equal("android.none.config", configuration.Key);
+        using (var json = System.Text.Json.JsonDocument.Parse(configuration.Value))
+        {
+            Assert.Equal(
+                [("version", "1.0.0.12"), ("app", ""), ("cdn", "http://127.0.0.1/cdn/"), ("server", ""), ("reviewVersion", ""), ("reviewServer", ""), ("extension", "删掉下载目录"), ("cdn1", "")],
+                json.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetString()!)));
+        }
+
         // The preference password came from the environment, the salt from the description.
         AES.SaltSetting = [1, 2, 3, 4, 5, 6, 7, 8];
         var preference = AppPreference.CreateFromBytes(AES.DecryptWithAes(packed.VersionFile!, AES.GetKeyFromPassword("from-environment")));
@@ -85,6 +96,8 @@ public sealed class ContentDescriptionTests : IDisposable
         { """{ "bundleStorage": { "encrypted": true }, "outputs": { "server": "s" } }""", "bundlePassword: is needed for encrypted bundles (or set HALCYRION_BUNDLE_PASSWORD)." },
         { """{ "bundleStorage": { "keySalt": "0102" }, "outputs": { "server": "s" } }""", "bundleStorage.keySalt: must be 16 hexadecimal digits." },
         { """{ "updateTips": { "PASS": 1 }, "outputs": { "server": "s" } }""", "updateTips.PASS: must be an update text's key with a string." },
+        { """{ "webConfiguration": { "version": "1.0.0.0" }, "outputs": { "server": "s" } }""", "webConfiguration.channel: is required when no preference gives the channel." },
+        { """{ "webConfiguration": { "channel": "c", "cnd": "x" }, "outputs": { "server": "s" } }""", "webConfiguration.cnd: is not a field known here." },
         { """{ "bundles": [] }""", "outputs: is required: say where to write." },
         { """{ "outputs": {} }""", "outputs: names no place to write (streamingAssets, androidPackage, server)." },
         { """{ "outputs": { "server": "s" }, "extra": 1 }""", "extra: is not a field known here." },
