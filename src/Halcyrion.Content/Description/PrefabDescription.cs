@@ -39,7 +39,7 @@ internal sealed class PrefabDescription
     {
         var obj = new ObjectDescription(fields.RequiredString("name"))
         {
-            Active = !fields.Has("active") || fields.Bool("active"),
+            Active = fields.OptionalBool("active") ?? true,
             LocalPosition = Vector3Of(fields, "position") ?? Vector3.Zero,
             LocalScale = Vector3Of(fields, "scale") ?? Vector3.One,
         };
@@ -54,7 +54,7 @@ internal sealed class PrefabDescription
         {
             var component = new JsonFields(components[i], Indexed(fields.Child("components"), i));
             var description = obj.AddComponent(component.RequiredString("type"));
-            description.Enabled = !component.Has("enabled") || component.Bool("enabled");
+            description.Enabled = component.OptionalBool("enabled") ?? true;
             Register(component, obj, description);
             if (component.Object("fields") is { } values)
             {

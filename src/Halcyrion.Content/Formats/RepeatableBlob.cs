@@ -59,7 +59,6 @@ internal static class RepeatableBlob
         iv.CopyTo(blob);
         aes.EncryptCbc(plain, iv, blob.AsSpan(Block), PaddingMode.PKCS7);
         CryptographicOperations.ZeroMemory(vectorKey);
-        CryptographicOperations.ZeroMemory(plain);
         return blob;
     }
 }
