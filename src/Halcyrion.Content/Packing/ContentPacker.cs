@@ -6,7 +6,8 @@ namespace Halcyrion.Content;
 /// <summary>
 /// Turns a checked content set into every file of a release, in memory: the content bundles,
 /// the asset manifest bundle, the package records, the big-file index, the preference, the
-/// update texts and the web configuration. Nothing is written to disk here, so a refused set leaves no trace.
+/// update texts and the web configuration. Nothing is written to disk here, so a refused set
+/// leaves no trace.
 /// </summary>
 internal static class ContentPacker
 {

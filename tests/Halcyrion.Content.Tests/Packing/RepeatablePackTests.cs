@@ -112,6 +112,7 @@ public sealed class RepeatablePackTests : IDisposable
 
         var exit = Program.Run([path], new StringWriter(), error);
 
+        Assert.Throws<ContentPackException>(() => ContentDescription.Load(path).Content.Build());
         Assert.Equal(1, exit);
         Assert.StartsWith("pack: " + path + ": " + message, error.ToString(), StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(folder.Root, "out")));
