@@ -59,7 +59,7 @@ internal static class CameraRenderer
         if ((camera.DepthTextureMode & DepthTextureMode.Depth) != 0)
         {
             _depthMaterial ??= new Material("Hidden/CameraDepth");
-            var texture = camera.PrepassTexture(ref camera.DepthTexture, RenderTextureFormat.RFloat, "Camera Depth");
+            var texture = camera.PrepassTarget(DepthTextureMode.Depth);
             Prepass(device, texture, _depthMaterial, new Vector4(1f, 0f, 0f, 1f));
             Shader.SetGlobalTexture("_CameraDepthTexture", texture);
         }
@@ -67,7 +67,7 @@ internal static class CameraRenderer
         if ((camera.DepthTextureMode & DepthTextureMode.DepthNormals) != 0)
         {
             _depthNormalsMaterial ??= new Material("Hidden/CameraDepthNormals");
-            var texture = camera.PrepassTexture(ref camera.DepthNormalsTexture, RenderTextureFormat.ARGB32, "Camera Depth Normals");
+            var texture = camera.PrepassTarget(DepthTextureMode.DepthNormals);
             Prepass(device, texture, _depthNormalsMaterial, new Vector4(0.5f, 0.5f, 1f, 1f));
             Shader.SetGlobalTexture("_CameraDepthNormalsTexture", texture);
         }

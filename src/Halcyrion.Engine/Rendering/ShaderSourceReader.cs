@@ -19,8 +19,12 @@ namespace Halcyrion.Engine.Rendering;
 ///   @vertex                           GLSL of the pass's vertex stage (optional)
 ///   @fragment                         GLSL of the pass's fragment stage (required)
 ///
-/// Lines starting with "//" before the first directive are comments. A GLSL block runs until
-/// the next directive line. Fails with <see cref="FormatException"/> naming the line.
+/// Outside GLSL blocks, blank lines and lines starting with "//" are comments. A GLSL block runs
+/// until the next directive line. Fails with <see cref="FormatException"/> naming the line.
+/// Every vertex stage sees the mesh inputs in_Position, in_Normal, in_Tangent, in_Uv0, in_Uv1
+/// and in_Color declared; a pass without @vertex gets the engine's standard vertex stage, which
+/// takes "_ObjectToWorld" and "_MatrixVP" and hands on uv, uv2, vertexColor, worldNormal and
+/// worldPosition.
 /// </summary>
 internal static class ShaderSourceReader
 {

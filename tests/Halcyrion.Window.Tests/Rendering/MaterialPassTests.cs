@@ -111,6 +111,7 @@ public sealed class MaterialPassTests
         Graphics.Blit(null, target.Value, broken, 0);
 
         Assert.Single(log.Lines, l => l.Contains("[Tests/Broken]", StringComparison.Ordinal));
+        Assert.False(broken.Shader!.IsSupported);
     }
 
     [Fact]
