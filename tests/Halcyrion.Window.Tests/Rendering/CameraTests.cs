@@ -42,6 +42,23 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void PointMesh_DrawsOnePixelPerPoint()
+    {
+        using var window = new GpuWindow();
+        var mesh = new Mesh { Vertices = [new(-1.875f, -1.875f, 5f), new(0.125f, 0.125f, 5f)] };
+        mesh.SetIndices([0, 1], MeshTopology.Points);
+        var (camera, target) = Camera(window, 16);
+        Place(window, mesh, Flat(new Color(1f, 1f, 0f, 1f), 2000));
+
+        camera.Render();
+
+        var lit = target.GetPixels().Select((p, i) => (p, i)).Where(x => x.p != Background).Select(x => x.i).ToArray();
+        Assert.Equal([0, (8 * 16) + 8], lit);
+        mesh.Release();
+        target.Release();
+    }
+
+    [Fact]
     public void Renderers_DrawInRenderQueueOrder_AndOnlyOnTheCamerasLayers()
     {
         using var window = new GpuWindow();
