@@ -123,6 +123,11 @@ public sealed class MaterialPassTests
         using var host = new Engine.Window.WindowHost(player.Player, new Engine.Window.WindowOptions { Width = 64, Height = 64, Hidden = true });
 
         Assert.Equal(1, shader.Variants?.CompileCount);
+        var collection = new ShaderVariantCollection();
+        collection.Add(shader, "WARM");
+        collection.WarmUp();
+        Assert.True(collection.IsWarmedUp);
+        Assert.Equal(1, shader.Variants?.CompileCount);
     }
 
     [Fact]
