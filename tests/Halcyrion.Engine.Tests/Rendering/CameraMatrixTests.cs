@@ -1,6 +1,5 @@
 using System.Numerics;
 using Halcyrion.Engine.Rendering;
-using Halcyrion.Testing;
 
 namespace Halcyrion.Engine.Tests.Rendering;
 
