@@ -17,7 +17,7 @@ internal static class CameraRenderer
     private const int LastOpaqueQueue = 2500;
 
     private static readonly List<(int Queue, int Order, Renderer Renderer, Mesh Mesh, int SubMesh, Material Material)> Items = new();
-    private static readonly List<Camera> Cameras = new();
+    private static readonly List<(float Depth, int Order, Camera Camera)> Cameras = new();
     private static readonly PropertySheet Draw = new();
     private static Material? _depthMaterial;
     private static Material? _depthNormalsMaterial;
@@ -32,14 +32,14 @@ internal static class CameraRenderer
             {
                 if (component is Camera { IsActiveAndEnabled: true } camera)
                 {
-                    Cameras.Add(camera);
+                    Cameras.Add((camera.Depth, Cameras.Count, camera));
                 }
             }
         }
 
-        // A stable sort: cameras of one depth draw in scene order.
-        var ordered = Cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
-        foreach (var camera in ordered)
+        // Cameras of one depth draw in scene order.
+        Cameras.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+        foreach (var (_, _, camera) in Cameras)
         {
             Render(camera);
         }

@@ -123,6 +123,24 @@ public sealed class CameraTests
         quad.Release();
     }
 
+    [Fact]
+    public void EnabledCameras_DrawEachFrameInRisingDepth_AndADisabledOneDoesNot()
+    {
+        using var window = new GpuWindow();
+        var (late, target) = Camera(window, 4);
+        var (early, _) = Camera(window, 4);
+        var (off, _) = Camera(window, 4);
+        (late.Depth, late.BackgroundColor, late.Enabled) = (1f, new Color(1f, 0f, 0f, 1f), true);
+        (early.Depth, early.BackgroundColor, early.Enabled) = (0f, new Color(0f, 0f, 1f, 1f), true);
+        (off.Depth, off.BackgroundColor) = (2f, new Color(0f, 1f, 0f, 1f));
+        early.TargetTexture = off.TargetTexture = target;
+
+        Assert.True(window.Host.RunFrame());
+
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), target.GetPixels()[0]);
+        target.Release();
+    }
+
     private static (Camera Camera, RenderTexture Target) Camera(GpuWindow window, int size)
     {
         var target = new RenderTexture(size, size, 24) { FilterMode = FilterMode.Point };
