@@ -152,6 +152,27 @@ public sealed class FullScreenPassTests
         Assert.Equal((12f, 21f), (first, result.Value.GetPixels()[0].R));
     }
 
+    [Fact]
+    public void CopyTexture_BetweenFloatAndByteTextures_CarriesTheTexels()
+    {
+        using var window = new GpuWindow();
+        var bytes = new Texture2D(2, 1);
+        bytes.Pixels[0] = new Color32(255, 0, 51, 255);
+        bytes.Pixels[1] = new Color32(0, 102, 0, 0);
+        using var floats = new Owned<RenderTexture>(GpuWindow.FloatTarget(2, 1));
+        using var back = new Owned<RenderTexture>(new RenderTexture(2, 1, 0) { FilterMode = FilterMode.Point });
+
+        Graphics.CopyTexture(bytes, floats.Value);
+        Graphics.CopyTexture(floats.Value, back.Value);
+
+        var copied = floats.Value.GetPixels();
+        AssertClose(new Color(1f, 0f, 0.2f, 1f), copied[0]);
+        AssertClose(new Color(0f, 0.4f, 0f, 0f), copied[1]);
+        Assert.Equal(copied, back.Value.GetPixels());
+        Assert.Throws<ArgumentException>(() => Graphics.CopyTexture(bytes, new RenderTexture(4, 4, 0)));
+        bytes.Release();
+    }
+
     internal static void AssertClose(Color expected, Color actual)
     {
         static void Close(float e, float a) => Assert.True(MathF.Abs(e - a) <= 1e-5f * MathF.Max(1f, MathF.Abs(e)), "expected " + e + ", read " + a);
