@@ -153,6 +153,46 @@ public sealed class FullScreenPassTests
     }
 
     [Fact]
+    public void FilterAndWrapModes_OfEachTexture_AreSampledAsSet()
+    {
+        using var window = new GpuWindow();
+        Texture2D BlackWhite(FilterMode filter, TextureWrapMode wrap)
+        {
+            var texture = new Texture2D(2, 1) { FilterMode = filter, WrapMode = wrap };
+            texture.SetPixels([Color.Black, Color.White]);
+            texture.Apply();
+            return texture;
+        }
+
+        var material = new Material(GpuWindow.FragmentShader("Tests/Sampling", """
+            uniform sampler2D _Sharp;
+            uniform sampler2D _Smooth;
+            out vec4 color;
+            void main()
+            {
+                int i = int(gl_FragCoord.x);
+                float u = (i % 2 == 0) ? 0.5 : 1.25;
+                color = i < 2 ? texture(_Sharp, vec2(u, 0.5)) : texture(_Smooth, vec2(u, 0.5));
+            }
+            """));
+        var sharp = BlackWhite(FilterMode.Point, TextureWrapMode.Repeat);
+        var smooth = BlackWhite(FilterMode.Bilinear, TextureWrapMode.Clamp);
+        material.SetTexture("_Sharp", sharp);
+        material.SetTexture("_Smooth", smooth);
+        using var target = new Owned<RenderTexture>(GpuWindow.FloatTarget(4, 1));
+
+        Graphics.Blit(null, target.Value, material, 0);
+
+        var red = target.Value.GetPixels().Select(p => p.R).ToArray();
+        Assert.Equal(1f, red[0]);
+        Assert.Equal(0f, red[1]);
+        Assert.Equal(0.5f, red[2], 2);
+        Assert.Equal(1f, red[3]);
+        sharp.Release();
+        smooth.Release();
+    }
+
+    [Fact]
     public void CopyTexture_BetweenFloatAndByteTextures_CarriesTheTexels()
     {
         using var window = new GpuWindow();
