@@ -1,5 +1,6 @@
 using Halcyrion.Engine.Gui.Fonts;
 using Halcyrion.Engine.Platform;
+using Halcyrion.Engine.Rendering;
 using Raylib_cs;
 
 namespace Halcyrion.Engine.Window;
@@ -39,9 +40,7 @@ public sealed partial class WindowHost
             dpi = millimetres > 0 ? Raylib.GetMonitorWidth(monitor) * 25.4f / millimetres : 96f * Raylib.GetWindowScaleDPI().X;
         }
 
-        var (vendor, renderer, version) = last is null || initial
-            ? GraphicsStrings.Read()
-            : (last.GraphicsDeviceVendor, last.GraphicsDeviceName, last.GraphicsDeviceVersion);
+        var (vendor, renderer, version) = _gpu is { } gpu ? (gpu.Vendor, gpu.Renderer, gpu.Version) : (string.Empty, string.Empty, string.Empty);
         ScreenInfo.Current = new ScreenInfo(width, height, dpi, vendor, renderer, version);
     }
 
@@ -80,6 +79,13 @@ public sealed partial class WindowHost
         }
     }
 
+    // The scene's draw phase: GPU copies whose owners were collected go, then the enabled cameras draw.
+    private void DrawCameras()
+    {
+        _gpu?.Sweep();
+        CameraRenderer.RenderAll(_player);
+    }
+
     private void SaveRequestedScreenshot()
     {
         var path = _screenshot;
@@ -103,9 +109,12 @@ public sealed partial class WindowHost
             _gui.Font = EstimatedFont.Instance;
         }
 
-        // Glyph atlases and the GUI's texture copies are GL textures: they go while the context still exists.
+        // Glyph atlases, the GUI's texture copies and every GPU object of the scene are GL
+        // objects: they go while the context still exists.
+        _player.Drawing -= DrawCameras;
         _font.Dispose();
         _textures.Dispose();
+        _gpu?.Close();
         ScreenInfo.Current = null;
         Raylib.CloseWindow();
         _open = null;
