@@ -15,6 +15,12 @@ public sealed partial class LoaderService
     private const int StreamDownloadQuickAttempts = 6;
     private const float StreamDownloadPause = 5f;
 
+    /// <summary>
+    /// Bytes per second below which an on-demand download counts as stalled, measured over the
+    /// inactivity time-out, so a server that drips bytes cannot hold it open for ever; 0 for no limit.
+    /// </summary>
+    public static long StreamDownloadLowSpeedLimit { get; set; } = 1024;
+
     // The streamed bundles being fetched now: a second run for one of them waits for the first
     // instead of writing the same file at the same time.
     private static readonly HashSet<string> streamDownloads = new(StringComparer.Ordinal);
@@ -80,6 +86,7 @@ public sealed partial class LoaderService
                 var url = VerifiedDownload.Address(i, STREAM_DOWNLOAD_CDN, STREAM_DOWNLOAD_CDN1) + fileName;
                 download = VerifiedDownload.ToFile(url, localPath, pi.fileCrc, viaPartFile: true);
                 download.InactivityTimeout = StreamDownloadInactivityTimeout;
+                download.LowSpeedLimit = StreamDownloadLowSpeedLimit;
                 download.Send();
                 while (!download.Poll())
                 {

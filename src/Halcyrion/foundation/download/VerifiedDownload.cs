@@ -23,8 +23,11 @@ internal sealed class VerifiedDownload : IDisposable
     private PlayerTime? _time;
     private ulong _lastReceived;
     private double _lastProgress;
+    private ulong _windowReceived;
+    private double _windowStart;
     private ulong _receivedAtEnd;
     private bool _ended;
+    private bool _placed;
 
     private VerifiedDownload(string url, string? path, string? writePath, uint? expectedCrc)
     {
@@ -62,8 +65,17 @@ internal sealed class VerifiedDownload : IDisposable
     /// <summary>Seconds of player time the whole request may take; 0 for no limit.</summary>
     public int Timeout { get; set; }
 
-    /// <summary>Seconds of real (unscaled player) time the transfer may go without a byte; 0 for no watch.</summary>
+    /// <summary>
+    /// Seconds of real (unscaled player) time the transfer may go without a byte, and the period
+    /// over which <see cref="LowSpeedLimit"/> is measured; 0 for no watch.
+    /// </summary>
     public float InactivityTimeout { get; set; }
+
+    /// <summary>
+    /// Bytes per second below which a transfer counts as stalled once a whole
+    /// <see cref="InactivityTimeout"/> period has passed at that pace; 0 for no such rule.
+    /// </summary>
+    public long LowSpeedLimit { get; set; }
 
     /// <summary>True once the attempt has ended: checked, and placed when it went well.</summary>
     public bool IsDone => _ended;
@@ -109,7 +121,7 @@ internal sealed class VerifiedDownload : IDisposable
         request.Timeout = Timeout;
         _request = request;
         _time = Player.Current.Time;
-        _lastProgress = _time.UnscaledTime;
+        _lastProgress = _windowStart = _time.UnscaledTime;
         request.Send();
     }
 
@@ -138,12 +150,16 @@ internal sealed class VerifiedDownload : IDisposable
         return true;
     }
 
-    /// <summary>Ends the attempt: a running request is aborted.</summary>
+    /// <summary>
+    /// Ends the attempt: a running request is aborted, and a part file that did not take the final
+    /// name is deleted, so a caller that gives up leaves nothing behind.
+    /// </summary>
     public void Dispose()
     {
         _ended = true;
         _request?.Dispose();
         _request = null;
+        DeletePartFile();
     }
 
     private void WatchForStall(WebRequest request)
@@ -163,6 +179,22 @@ internal sealed class VerifiedDownload : IDisposable
         else if (now - _lastProgress >= InactivityTimeout)
         {
             request.Abort();
+            return;
+        }
+
+        // A server that drips a byte now and then never trips the rule above; measured over
+        // whole periods, too little arriving counts as a stall as well.
+        var period = now - _windowStart;
+        if (LowSpeedLimit > 0 && period >= InactivityTimeout)
+        {
+            if (received - _windowReceived < LowSpeedLimit * period)
+            {
+                request.Abort();
+                return;
+            }
+
+            _windowStart = now;
+            _windowReceived = received;
         }
     }
 
@@ -198,12 +230,14 @@ internal sealed class VerifiedDownload : IDisposable
         else if (_path is not null && !ReferenceEquals(_writePath, _path))
         {
             File.Move(_writePath!, _path, overwrite: true);
+            _placed = true;
         }
     }
 
     private void DeletePartFile()
     {
-        if (_writePath is not null && !ReferenceEquals(_writePath, _path))
+        // Aborting closed the file first: no write can follow the delete.
+        if (_writePath is not null && !ReferenceEquals(_writePath, _path) && !_placed && File.Exists(_writePath))
         {
             File.Delete(_writePath);
         }

@@ -114,4 +114,64 @@ public sealed class VerifiedDownloadTests : IDisposable
         Assert.Equal(crc != "wrong" ? Content : null, download.Body);
         Assert.Equal(crc == "none" ? 0u : Right, download.ReceivedCrc);
     }
+
+    [Theory]
+    [InlineData(1024, true)]
+    [InlineData(2, false)]
+    [InlineData(0, false)]
+    public void AServerThatDripsBytes_IsGivenUp_OnlyBelowTheLowSpeedLimit(long limit, bool givenUp)
+    {
+        _server.Fail("file.ab", ContentFault.Drip);
+        using var download = VerifiedDownload.ToFile(Url, _target, Right, viaPartFile: true);
+        download.InactivityTimeout = 30f;
+        download.LowSpeedLimit = limit;
+        download.Send();
+
+        // A byte every half second of player time: 2 bytes per second, never 30 seconds without one.
+        var drips = 0;
+        while (drips < 70 && !download.Poll())
+        {
+            _server.Drip();
+            drips++;
+            var clock = Stopwatch.StartNew();
+            while (download.DownloadedBytes < (ulong)drips)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "The dripped byte never arrived.");
+                _test.Player.Step(0f);
+                Thread.Sleep(1);
+            }
+
+            _test.Player.Step(0.5f);
+        }
+
+        Assert.Equal(givenUp, download.IsDone);
+        if (givenUp)
+        {
+            // Given up in the frame that closed the first whole period.
+            Assert.Equal(60, drips);
+            Assert.Equal("Request aborted", download.RequestError);
+            Assert.False(File.Exists(_target + VerifiedDownload.PartFileSuffix));
+        }
+    }
+
+    [Fact]
+    public void DisposingARunningAttempt_DeletesItsPartFile()
+    {
+        _server.Fail("file.ab", ContentFault.Stall);
+        var download = VerifiedDownload.ToFile(Url, _target, Right, viaPartFile: true);
+        download.Send();
+        var clock = Stopwatch.StartNew();
+        while (download.DownloadedBytes == 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "No byte ever arrived.");
+            _test.Player.Step(0f);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(File.Exists(_target + VerifiedDownload.PartFileSuffix));
+        download.Dispose();
+
+        Assert.False(File.Exists(_target + VerifiedDownload.PartFileSuffix));
+        Assert.False(File.Exists(_target));
+    }
 }
