@@ -203,7 +203,9 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
         else if (LocalFileSize > 0)
         {
             // The whole file came back: what is on disk is dropped, not spliced in front of it.
-            FileStream!.SetLength(0);
+            // An appending stream cannot be cut: it is opened again, empty.
+            FileStream!.Dispose();
+            FileStream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
             LocalFileSize = 0;
             CurFileSize = 0;
             LastDataSize = 0;

@@ -77,6 +77,11 @@ public sealed partial class Downloader
             yield break;
         }
 
+        if (currentTargetFileLength == 0 && handler.TotalFileSize >= 1)
+        {
+            currentTargetFileLength = handler.TotalFileSize;
+        }
+
         receivedLength += handler.CurFileSize - counted;
         RangeValidator.Delete(path);
     }
