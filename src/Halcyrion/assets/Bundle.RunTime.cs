@@ -74,7 +74,7 @@ public partial class Bundle
 
         var state = new Subject<Unit>();
         _wwwLoadState = state;
-        ManagerSubscriptions.Subscribe(state, static _ => { }, static _ => { }, () =>
+        state.SubscribeTiedTo(AssetManager.LiveSceneObject, static _ => { }, static _ => { }, () =>
         {
             wwwProcessor = null;
             _wwwLoadState = null;

@@ -19,7 +19,7 @@ public sealed partial class LoaderService
     /// Bytes per second below which an on-demand download counts as stalled, measured over the
     /// inactivity time-out, so a server that drips bytes cannot hold it open for ever; 0 for no limit.
     /// </summary>
-    public static long StreamDownloadLowSpeedLimit { get; set; } = 1024;
+    internal static long StreamDownloadLowSpeedLimit { get; set; } = 1024;
 
     // The streamed bundles being fetched now: a second run for one of them waits for the first
     // instead of writing the same file at the same time.

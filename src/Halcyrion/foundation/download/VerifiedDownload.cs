@@ -19,6 +19,7 @@ internal sealed class VerifiedDownload : IDisposable
     private readonly string? _path;
     private readonly string? _writePath;
     private readonly uint? _expectedCrc;
+    private readonly bool _viaPartFile;
     private WebRequest? _request;
     private PlayerTime? _time;
     private ulong _lastReceived;
@@ -26,15 +27,17 @@ internal sealed class VerifiedDownload : IDisposable
     private ulong _windowReceived;
     private double _windowStart;
     private ulong _receivedAtEnd;
+    private bool _sent;
     private bool _ended;
     private bool _placed;
 
-    private VerifiedDownload(string url, string? path, string? writePath, uint? expectedCrc)
+    private VerifiedDownload(string url, string? path, bool viaPartFile, uint? expectedCrc)
     {
         ArgumentNullException.ThrowIfNull(url);
         _url = url;
         _path = path;
-        _writePath = writePath;
+        _viaPartFile = viaPartFile;
+        _writePath = viaPartFile ? path + PartFileSuffix : path;
         _expectedCrc = expectedCrc;
     }
 
@@ -47,11 +50,11 @@ internal sealed class VerifiedDownload : IDisposable
     public static VerifiedDownload ToFile(string url, string path, uint? expectedCrc, bool viaPartFile)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return new VerifiedDownload(url, path, viaPartFile ? path + PartFileSuffix : path, expectedCrc);
+        return new VerifiedDownload(url, path, viaPartFile, expectedCrc);
     }
 
     /// <summary>The body into memory, read from <see cref="Body"/> once the attempt has ended well.</summary>
-    public static VerifiedDownload ToMemory(string url, uint? expectedCrc = null) => new(url, null, null, expectedCrc);
+    public static VerifiedDownload ToMemory(string url, uint? expectedCrc = null) => new(url, null, viaPartFile: false, expectedCrc);
 
     /// <summary>
     /// The address of attempt <paramref name="attempt"/> (from 0): <paramref name="second"/> on
@@ -59,8 +62,6 @@ internal sealed class VerifiedDownload : IDisposable
     /// </summary>
     public static string Address(int attempt, string first, string? second) =>
         attempt % 2 == 1 && !string.IsNullOrEmpty(second) ? second : first;
-
-    public string Url => _url;
 
     /// <summary>Seconds of player time the whole request may take; 0 for no limit.</summary>
     public int Timeout { get; set; }
@@ -101,21 +102,23 @@ internal sealed class VerifiedDownload : IDisposable
     /// <summary>Sends the request. A part file left by an earlier run is deleted first.</summary>
     public void Send()
     {
-        if (_request is not null)
+        if (_sent)
         {
             throw new InvalidOperationException("An attempt is sent once.");
         }
+
+        _sent = true;
 
         var request = WebRequest.Get(_url);
         if (_writePath is not null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_writePath))!);
-            if (!ReferenceEquals(_writePath, _path))
+            if (_viaPartFile)
             {
                 File.Delete(_writePath);
             }
 
-            request.DownloadHandler = new DownloadHandlerFile(_writePath) { RemoveFileOnAbort = ReferenceEquals(_writePath, _path) };
+            request.DownloadHandler = new DownloadHandlerFile(_writePath) { RemoveFileOnAbort = !_viaPartFile };
         }
 
         request.Timeout = Timeout;
@@ -227,9 +230,9 @@ internal sealed class VerifiedDownload : IDisposable
             Body = null;
             DeletePartFile();
         }
-        else if (_path is not null && !ReferenceEquals(_writePath, _path))
+        else if (_viaPartFile)
         {
-            File.Move(_writePath!, _path, overwrite: true);
+            File.Move(_writePath!, _path!, overwrite: true);
             _placed = true;
         }
     }
@@ -237,7 +240,7 @@ internal sealed class VerifiedDownload : IDisposable
     private void DeletePartFile()
     {
         // Aborting closed the file first: no write can follow the delete.
-        if (_writePath is not null && !ReferenceEquals(_writePath, _path) && !_placed && File.Exists(_writePath))
+        if (_viaPartFile && !_placed && File.Exists(_writePath))
         {
             File.Delete(_writePath);
         }
