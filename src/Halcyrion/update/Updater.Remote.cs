@@ -8,6 +8,7 @@ using Halcyrion.Engine.Platform;
 
 namespace Halcyrion.AssetManager.Update;
 
+using BundleRecord = Halcyrion.AssetManager.Loader.BundleRecord;
 using LoaderService = Halcyrion.AssetManager.Loader.LoaderService;
 
 public sealed partial class Updater
@@ -94,29 +95,15 @@ public sealed partial class Updater
         {
             var content = AssetPreference.ConvertAssetBundleContent(received)!;
             var bundle = EngineBundle.LoadFromMemory(content) ?? throw new InvalidDataException("the bytes are not a bundle");
-            var bytes = FirstText(bundle) ?? throw new InvalidDataException("the bundle's first asset is not a text asset");
-            var version = new PackageVersion();
-            version.FromStreamBytes(bytes);
-            serverVer = version;
+            serverVer = BundleRecord.Read<PackageVersion>(bundle) ?? throw new InvalidDataException("the bundle's first asset is not a text asset");
             serverVersionContent = received;
             return true;
         }
         catch (Exception exception)
         {
+            // Whatever the server sent, a record that cannot be read is one failed attempt.
             AssetLogger.LogException("构造serverVer出错:" + exception.Message, "Net");
             return false;
-        }
-    }
-
-    private static byte[]? FirstText(EngineBundle bundle)
-    {
-        try
-        {
-            return bundle.LoadAllAssets().FirstOrDefault() is TextAsset { IsAlive: true } text ? text.Bytes : null;
-        }
-        finally
-        {
-            bundle.Unload(false);
         }
     }
 

@@ -1,4 +1,5 @@
 using Halcyrion.AssetManager.Loader;
+using Halcyrion.AssetManager.Package;
 using Halcyrion.AssetManager.Update;
 using Halcyrion.Content;
 using Halcyrion.Core;
@@ -100,6 +101,7 @@ public sealed class UpdaterCheckTests : IDisposable
         _f.Preference.web3 = _f.Server.BaseUrl + "/w3/config?key=v";
         _f.Configure(UpdateFixture.Web(cdn: _f.Server.Url("cdn")));
         _f.Server.Fail("config", ServerFault.Status(503), times: 3);
+        _f.Player.Preferences.SetString("APPWEB_REQUEST_EXT", "a b&c");
 
         Assert.Equal((Updater.State.NeedUpdate, 11), _f.Check());
 
@@ -107,7 +109,7 @@ public sealed class UpdaterCheckTests : IDisposable
         Assert.Equal(["/w0/config", "/w0/config", "/w2/config", "/w3/config"], configs.Select(r => r.Path));
         Assert.StartsWith("?platform=ios&channel=test&bundleid=", configs[0].Query);
         Assert.StartsWith("?key=v&platform=ios&channel=test&", configs[3].Query);
-        Assert.Contains("&sdk=none&ver=" + UpdateFixture.AppVersion + "&", configs[0].Query);
+        Assert.Contains("&sdk=none&ver=" + UpdateFixture.AppVersion + "&extension=a%20b%26c&", configs[0].Query);
     }
 
     [Fact]
@@ -271,6 +273,53 @@ public sealed class UpdaterCheckTests : IDisposable
         Assert.Equal((Updater.State.ERROR, 1), _f.Check(updater));
 
         Assert.Equal(attempts, _f.Server.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData("1.0.4.8", true, Updater.State.PASS, 7)]
+    [InlineData("1.0.5.9", true, Updater.State.NEWAPP_TIP, 5)]
+    [InlineData("1.0.4.8", false, Updater.State.PASS, 7)]
+    public void WithNoUpdate_TheCheckPasses_WhereItWouldFetchTheServerVersion(string webVersion, bool withAddresses, Updater.State state, int code)
+    {
+        Updater.isNoUpdate = true;
+        if (!withAddresses)
+        {
+            _f.Preference.web = string.Empty;
+            _f.Preference.cdn = string.Empty;
+        }
+
+        _f.Configure(UpdateFixture.Web(webVersion, _f.Server.Url("cdn")));
+
+        Assert.Equal((state, code), _f.Check());
+
+        Assert.DoesNotContain(_f.Paths, p => p.EndsWith(_f.ServerVersionFile, StringComparison.Ordinal));
+        Assert.Equal(withAddresses, _f.Paths.Contains("/web/config"));
+    }
+
+    [Fact]
+    public void AMissingPreference_AnswersCode0_BeforeAnyRequest()
+    {
+        AppPreference.runtime = null;
+
+        Assert.Equal((Updater.State.ERROR, 0), _f.Check());
+
+        Assert.Empty(_f.Server.Requests);
+        Assert.Contains("app default setting not ok,please check the app. appVersion=True,appPreference=False,appPackageManifest=True", UpdateFixture.NetLines);
+    }
+
+    [Fact]
+    public void AnExtensionAskingToDeleteDownloads_IsObeyed_OnlyWhenNothingWasDownloaded()
+    {
+        var web = UpdateFixture.Web(cdn: _f.Server.Url("cdn"));
+        web.extension = "please 删掉下载目录";
+        _f.Configure(web);
+        Directory.CreateDirectory(AssetPath.DownloadAssetBundlesPath);
+
+        Assert.Equal((Updater.State.NeedUpdate, 11), _f.Check());
+
+        Assert.False(Directory.Exists(AssetPath.DownloadAssetBundlesPath));
+        Assert.Equal("please 删掉下载目录", Setting("WEB_EXTENSION"));
+        Assert.Equal("1.0.4.8", Setting("WEB_FULL_VERSION"));
     }
 
     private sealed class ReviewSdk(string setting) : HalcySDKBase

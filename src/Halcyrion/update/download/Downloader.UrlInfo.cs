@@ -34,7 +34,7 @@ public sealed partial class Downloader
         private VerifiedDownload? _www;
 
         /// <summary>Failed attempts so far, 0 to 3.</summary>
-        public int DownloadTimes => _downloadTimes;
+        internal int DownloadTimes => _downloadTimes;
 
         public static UrlInfo create(string downloadUrl, string localFullPath, long fileLength, string? downloadUrl2, uint fileCrc) => new()
         {
@@ -127,10 +127,6 @@ public sealed partial class Downloader
         public void SetDownloadOK() => _downloadOK = true;
 
         public bool isDownloadOK() => _downloadOK;
-
-        internal bool HasRequest => _www is not null;
-
-        internal void CountFailedAttempt() => _downloadTimes++;
 
         public override string ToString() =>
             "url=[" + url + "]length=[" + fileSize.ToString(CultureInfo.InvariantCulture) + "]localPath=[" + localPath + "]url2=[" + url2 + "]";
