@@ -14,6 +14,8 @@ IBenchmark[] benchmarks =
     new AsyncLoadBenchmark(),
     new AsyncLoadFramesBenchmark(),
     new StreamDownloadBenchmark(),
+    new DownloadBatchBenchmark(),
+    new DownloadResumeBenchmark(),
 ];
 
 var chosen = args.Length == 0 ? benchmarks : [];
