@@ -13,15 +13,23 @@ namespace Halcyrion.AssetManager.Update;
 internal static class RangeValidator
 {
     private const string Suffix = ".range";
+    private const int MaxLength = 512;
 
     public static string? Read(string path)
     {
         try
         {
-            var text = File.Exists(path + Suffix) ? File.ReadAllText(path + Suffix, Encoding.UTF8).Trim() : string.Empty;
-            return text.Length > 0 && text.Length < 512 && !text.Contains('\n', StringComparison.Ordinal) ? text : null;
+            // A validator is a short header value; a file that is not one is no validator.
+            var file = new FileInfo(path + Suffix);
+            if (!file.Exists || file.Length is 0 or > MaxLength)
+            {
+                return null;
+            }
+
+            var text = File.ReadAllText(file.FullName, Encoding.UTF8).Trim();
+            return text.Length > 0 && text.AsSpan().IndexOfAny('\r', '\n') < 0 ? text : null;
         }
-        catch (IOException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             return null;
         }

@@ -94,10 +94,13 @@ public sealed class ResumableDownloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 206)]
-    [InlineData(true, 200)]
-    public void APackageReplacedBetweenTwoRuns_IsFetchedAnew_NotSplicedOntoTheOldPart(bool replaced, int status)
+    [InlineData(false, 206, true)]
+    [InlineData(true, 200, true)]
+    [InlineData(true, 200, false)]
+    public void APackageReplacedBetweenTwoRuns_IsFetchedAnew_NotSplicedOntoTheOldPart(bool replaced, int status, bool etag)
     {
+        _f.Server.SendETag = etag;
+        var servedAt = File.GetLastWriteTimeUtc(Path.Combine(_f.Server.Folder, Package));
         _f.Server.Fail(Package, ServerFault.Stall);
         var first = Start(new Downloader().DownLoadHTTPFileContinue(Info(_package.Length)));
         _f.Settle(() => File.Exists(_local) && new FileInfo(_local).Length >= _package.Length / 2);
@@ -109,12 +112,13 @@ public sealed class ResumableDownloadTests : IDisposable
         {
             expected = _package.Reverse().ToArray();
             _f.Server.Put(Package, expected);
+            File.SetLastWriteTimeUtc(Path.Combine(_f.Server.Folder, Package), servedAt.AddMinutes(1));
         }
 
         var downloader = Run(expected.Length);
 
         Assert.Equal(Downloader.State.E_DOWNLOADING, downloader.state);
-        Assert.Equal(TestContentServer.ETagOf(_package), LastGet.IfRange);
+        Assert.Equal(etag ? TestContentServer.ETagOf(_package) : servedAt.ToString("R", System.Globalization.CultureInfo.InvariantCulture), LastGet.IfRange);
         Assert.Equal("bytes=" + (_package.Length / 2) + "-", LastGet.Range);
         Assert.Equal(status, LastGet.Status);
         Assert.Equal(expected, File.ReadAllBytes(_local));
