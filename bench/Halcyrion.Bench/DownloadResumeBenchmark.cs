@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
-using Halcyrion.AssetManager.Update;
+using Halcyrion.Update;
 using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Testing;

@@ -13,6 +13,13 @@ public sealed class Texture2D : EngineAsset
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+
+        // Checked in 64 bits: 46341 x 46341 wraps around in 32.
+        if ((long)width * height > Array.MaxLength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(height), "A " + width + " x " + height + " texture has more pixels than an array can hold.");
+        }
+
         Width = width;
         Height = height;
         Pixels = new Color32[width * height];

@@ -1,3 +1,6 @@
+// assets/: the asset manager, the asset manifest, bundle records and asset objects (loaders, package
+// records, split components, lighting, sprite atlases below). May use: the engine and foundation/.
+
 using System.Diagnostics;
 using Halcyrion.AssetManager.Package;
 using Halcyrion.Core;

@@ -3,7 +3,7 @@ using Halcyrion.AssetManager.Package;
 using Halcyrion.Core;
 using Halcyrion.Engine;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 using AssetManager = Halcyrion.AssetManager.Assets.AssetManager;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using Halcyrion.AssetManager.Loader;
 using Halcyrion.Core;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 public sealed partial class Updater
 {

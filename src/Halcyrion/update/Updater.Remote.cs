@@ -6,7 +6,7 @@ using Halcyrion.Engine;
 using Halcyrion.Engine.Content;
 using Halcyrion.Engine.Platform;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 using BundleRecord = Halcyrion.AssetManager.Loader.BundleRecord;
 using LoaderService = Halcyrion.AssetManager.Loader.LoaderService;

@@ -1,4 +1,4 @@
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 public sealed partial class Updater
 {

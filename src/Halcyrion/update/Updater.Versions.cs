@@ -2,7 +2,7 @@ using System.Globalization;
 using Halcyrion.AssetManager.Package;
 using Halcyrion.Core;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 public sealed partial class Updater
 {

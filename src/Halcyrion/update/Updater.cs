@@ -1,7 +1,7 @@
 using Halcyrion.AssetManager.Package;
 using Halcyrion.Engine;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 /// <summary>
 /// The update flow of one update run: the check that decides what the run must do, and the

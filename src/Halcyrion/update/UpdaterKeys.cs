@@ -1,4 +1,4 @@
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 /// <summary>The preferences-store keys the update check writes.</summary>
 internal static class UpdaterKeys

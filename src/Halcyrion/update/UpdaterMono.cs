@@ -1,6 +1,6 @@
 using Halcyrion.Engine;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 /// <summary>Hosts the updater's routines on a hidden object that survives scene loads, so they outlive the update screen.</summary>
 public sealed class UpdaterMono : Component

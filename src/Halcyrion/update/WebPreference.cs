@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Halcyrion.Core;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 /// <summary>
 /// The remote web configuration: one JSON object of string values under the field names; keys

@@ -1,4 +1,4 @@
-using Halcyrion.AssetManager.Update;
+using Halcyrion.Update;
 using Halcyrion.Engine;
 
 namespace Halcyrion.Tests.update;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Halcyrion.AssetManager.Loader;
 using Halcyrion.AssetManager.Package;
-using Halcyrion.AssetManager.Update;
+using Halcyrion.Update;
 using Halcyrion.Content;
 using Halcyrion.Core;
 using Halcyrion.Engine;

@@ -1,6 +1,6 @@
 using Halcyrion.AssetManager.Loader;
 using Halcyrion.AssetManager.Package;
-using Halcyrion.AssetManager.Update;
+using Halcyrion.Update;
 using Halcyrion.Content;
 using Halcyrion.Core;
 using Halcyrion.Engine.Content;

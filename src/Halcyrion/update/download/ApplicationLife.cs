@@ -1,6 +1,6 @@
 using Halcyrion.Engine;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 /// <summary>Hosts a yield step's routines; <see cref="isAlive"/> turns false for good the first time the component is disabled.</summary>
 public sealed class ApplicationLife : Component

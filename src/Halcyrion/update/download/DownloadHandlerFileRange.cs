@@ -2,7 +2,7 @@ using System.Globalization;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Web;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 /// <summary>
 /// The resumable download's handler: appends the body to the part of the file already on disk,

@@ -4,7 +4,7 @@ using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Web;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 public sealed partial class Downloader
 {

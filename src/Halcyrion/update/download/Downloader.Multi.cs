@@ -3,7 +3,7 @@ using System.Globalization;
 using Halcyrion.Core;
 using Halcyrion.AssetManager.Assets;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 public sealed partial class Downloader
 {

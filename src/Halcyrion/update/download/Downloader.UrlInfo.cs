@@ -1,7 +1,7 @@
 using System.Globalization;
 using Halcyrion.Core;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 public sealed partial class Downloader
 {

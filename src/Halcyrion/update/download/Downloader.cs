@@ -1,6 +1,8 @@
+// update/download/: the hot update's HTTP downloader — the batch and resumable routines, their file records, the range handler and its validator, and the host of the yield steps.
+// Uses the engine and foundation/ (the verified-download core); used by the update check, the resource update and the application-package update.
 using System.Globalization;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 /// <summary>
 /// Moves files from the content server into the device's file system for the hot update: the

@@ -2,7 +2,7 @@ using System.Text;
 using Halcyrion.Engine.Storage;
 using Halcyrion.Engine.Web;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 /// <summary>
 /// The validator of a partly downloaded file, kept beside it: the strong ETag of the answer that

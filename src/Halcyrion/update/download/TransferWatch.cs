@@ -1,7 +1,7 @@
 using Halcyrion.Engine;
 using Halcyrion.Engine.Web;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 /// <summary>
 /// Gives up a transfer that stalls: no byte for the inactivity time, or fewer bytes than the

@@ -1,10 +1,12 @@
+// update/steps/: the yield steps that run the update's long jobs on hidden host objects, polled once per frame by the update routines.
+// Uses the engine, foundation/ and update/download/.
 using System.Collections;
 using System.Globalization;
 using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Web;
 
-namespace Halcyrion.AssetManager.Update;
+namespace Halcyrion.Update;
 
 /// <summary>Asks the server for a package's size with a HEAD request ("Content-Length"); polled by the waiting routine once per frame.</summary>
 public sealed class YieldGetDownloadSize : YieldStep

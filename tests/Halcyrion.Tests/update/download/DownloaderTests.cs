@@ -1,5 +1,5 @@
 using System.Collections;
-using Halcyrion.AssetManager.Update;
+using Halcyrion.Update;
 using Halcyrion.Core;
 using Halcyrion.Engine;
 

@@ -1,4 +1,4 @@
-using Halcyrion.AssetManager.Update;
+using Halcyrion.Update;
 
 namespace Halcyrion.Tests.update.steps;
 
