@@ -10,8 +10,8 @@ namespace Halcyrion.Bench;
 /// 200 files of 256 KiB through the batch download from the loopback content server, each
 /// checked against its CRC-32 and renamed into place, frames run back to back until the batch
 /// ends; against an in-process HttpClient writing and checking the same files from the same server
-/// with 50 requests in flight on warm connections. Bytes per second as a ratio, the median of several
-/// rounds; logging off, as in a release build.
+/// with 50 requests in flight on warm connections. Bytes per second as a ratio, the median over several
+/// rounds of each round's ratio; logging off, as in a release build.
 /// </summary>
 internal sealed class DownloadBatchBenchmark : IBenchmark
 {
@@ -59,9 +59,10 @@ internal sealed class DownloadBatchBenchmark : IBenchmark
                 }
             }
 
-            Array.Sort(ours);
-            Array.Sort(anchor);
-            return anchor[Rounds / 2] / ours[Rounds / 2];
+            // Each round's pair ran back to back, so a machine busy with other work slows both
+            // alike: the median of the pairs' ratios is steadier than a ratio of two medians.
+            var ratios = anchor.Zip(ours, static (a, o) => a / o).Order().ToArray();
+            return ratios[Rounds / 2];
         }
         finally
         {

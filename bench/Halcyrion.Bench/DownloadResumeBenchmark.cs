@@ -11,7 +11,8 @@ namespace Halcyrion.Bench;
 /// A 64 MiB package resumed from its first half through the resumable download from the
 /// loopback content server, frames run back to back; against an in-process HttpClient on a warm
 /// connection fetching the missing half with a "Range" request and appending it to the same
-/// part. Bytes per second as a ratio, the median of several rounds; logging off.
+/// part. Bytes per second as a ratio, the median over several rounds of each round's ratio;
+/// logging off.
 /// </summary>
 internal sealed class DownloadResumeBenchmark : IBenchmark
 {
@@ -51,9 +52,10 @@ internal sealed class DownloadResumeBenchmark : IBenchmark
                 }
             }
 
-            Array.Sort(ours);
-            Array.Sort(anchor);
-            return anchor[Rounds / 2] / ours[Rounds / 2];
+            // Each round's pair ran back to back, so a machine busy with other work slows both
+            // alike: the median of the pairs' ratios is steadier than a ratio of two medians.
+            var ratios = anchor.Zip(ours, static (a, o) => a / o).Order().ToArray();
+            return ratios[Rounds / 2];
         }
         finally
         {
