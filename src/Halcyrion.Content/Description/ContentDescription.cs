@@ -8,7 +8,7 @@ namespace Halcyrion.Content;
 /// <summary>
 /// A content release described in a JSON file: the bundles and their assets (source files
 /// relative to the source folder), the package version, bundle storage, the preference, the
-/// update texts and the outputs (relative to the file's folder). Passwords may stand in the
+/// update texts, the content server's web configuration and the outputs (relative to the file's folder). Passwords may stand in the
 /// file or, when they do not, in the environment variables <see cref="BundlePasswordVariable"/>
 /// and <see cref="PreferencePasswordVariable"/>.
 /// </summary>
@@ -85,12 +85,19 @@ public sealed class ContentDescription
             ReadStorage(content, storage, bundlePassword);
         }
 
+        string? preferenceChannel = null;
         if (root.Object("preference") is { } preference)
         {
             var password = preferencePassword
                 ?? throw JsonFields.Fail("preferencePassword", "is needed to encrypt \"version.txt\" (or set " + PreferencePasswordVariable + ")");
             var fields = ReadPreference(preference);
             content.Preference(p => fields.ForEach(f => f.Field.SetValue(p, f.Value)), password);
+            preferenceChannel = fields.Find(f => f.Field.Name == nameof(AppPreference.channel)).Value;
+        }
+
+        if (root.Object("webConfiguration") is { } web)
+        {
+            ReadWebConfiguration(content, web, preferenceChannel);
         }
 
         if (root.Object("updateTips") is { } tips)
@@ -154,6 +161,37 @@ public sealed class ContentDescription
         }
 
         return fields;
+    }
+
+    /// <summary>
+    /// The configuration's own keys, plus where its files go: "platforms" (the platform words,
+    /// both unless given) and "channel" (the preference's channel unless given).
+    /// </summary>
+    private static void ReadWebConfiguration(ContentSetBuilder content, JsonFields web, string? preferenceChannel)
+    {
+        var platforms = web.Strings("platforms");
+        var channel = web.String("channel") ?? preferenceChannel
+            ?? throw JsonFields.Fail(web.Child("channel"), "is required when no preference gives the channel");
+        var configuration = new WebConfigurationDescription
+        {
+            Version = web.String("version") ?? string.Empty,
+            App = web.String("app") ?? string.Empty,
+            Cdn = web.String("cdn") ?? string.Empty,
+            Server = web.String("server") ?? string.Empty,
+            ReviewVersion = web.String("reviewVersion") ?? string.Empty,
+            ReviewServer = web.String("reviewServer") ?? string.Empty,
+            Extension = web.String("extension") ?? string.Empty,
+            Cdn1 = web.String("cdn1") ?? string.Empty,
+        };
+        web.RefuseUnknown();
+        try
+        {
+            content.WebConfiguration(channel, configuration, [.. platforms]);
+        }
+        catch (ArgumentException exception)
+        {
+            throw JsonFields.Fail(web.Child("platforms"), exception.Message.Replace(" (Parameter 'platforms')", string.Empty, StringComparison.Ordinal).TrimEnd('.'));
+        }
     }
 
     private static PackOutputs ReadOutputs(JsonFields outputs, string folder)

@@ -70,7 +70,10 @@ internal sealed class JsonFields
 
     public string RequiredString(string name) => String(name) is { Length: > 0 } text ? text : throw Fail(Child(name), "is required");
 
-    public bool Bool(string name) => Take(name, JsonValueKind.True, "true or false")?.GetBoolean() ?? false;
+    public bool Bool(string name) => OptionalBool(name) ?? false;
+
+    /// <summary>True or false; null when the field is absent or null.</summary>
+    public bool? OptionalBool(string name) => Take(name, JsonValueKind.True, "true or false")?.GetBoolean();
 
     public float? Single(string name) => Take(name, JsonValueKind.Number, "a number")?.GetSingle();
 

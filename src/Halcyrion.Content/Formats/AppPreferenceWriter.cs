@@ -43,5 +43,5 @@ internal static class AppPreferenceWriter
     }
 
     public static byte[] Encrypt(AppPreference written, string password, byte[] salt) =>
-        AES.EncryptWithAes(written.ToBytes(), AES.GetKeyFromPassword(password, salt));
+        RepeatableBlob.Encrypt(written.ToBytes(), AES.GetKeyFromPassword(password, salt));
 }

@@ -16,8 +16,8 @@ internal sealed class BundleStorage
 {
     private const int JunkLength = 10;
 
-    // Fixed, not random: a bundle that did not change keeps its file CRC from one pack to the
-    // next, so players do not download it again.
+    // Fixed, not random, like the blobs' vectors: a bundle that did not change keeps its file
+    // CRC from one pack to the next, so players do not download it again.
     private static readonly byte[] Junk = [0x48, 0x61, 0x6C, 0x63, 0x79, 0x72, 0x69, 0x6F, 0x6E, 0x00];
 
     private byte[]? _key;
@@ -41,7 +41,7 @@ internal sealed class BundleStorage
     {
         if (_key is not null)
         {
-            return AES.EncryptWithAes(engineBundle, _key);
+            return RepeatableBlob.Encrypt(engineBundle, _key);
         }
 
         return JunkPrefix ? Prefixed(engineBundle) : engineBundle;

@@ -5,8 +5,9 @@ namespace Halcyrion.Content;
 
 /// <summary>
 /// Turns a checked content set into every file of a release, in memory: the content bundles,
-/// the asset manifest bundle, the package records, the big-file index, the preference and the
-/// update texts. Nothing is written to disk here, so a refused set leaves no trace.
+/// the asset manifest bundle, the package records, the big-file index, the preference, the
+/// update texts and the web configuration. Nothing is written to disk here, so a refused set
+/// leaves no trace.
 /// </summary>
 internal static class ContentPacker
 {
@@ -26,6 +27,7 @@ internal static class ContentPacker
         }
 
         var updateTipFile = set.UpdateTips.Count > 0 ? UpdateTipWriter.Write(set.UpdateTips) : null;
+        var webConfigurationFiles = WebConfigurationFilesOf(set);
 
         // Players pack streamed bundles in the app exactly when their preference says so.
         var streamedInApp = string.Equals(set.AppPreference?.streamingAssets, "no", StringComparison.OrdinalIgnoreCase);
@@ -65,7 +67,20 @@ internal static class ContentPacker
         var versionFile = set.AppPreference is null
             ? null
             : AppPreferenceWriter.Encrypt(AppPreferenceWriter.Complete(set.AppPreference, storage), set.PreferencePassword, salt);
-        return new PackedContent(packed, manifestFile, packageManifest, version, bigFile, versionFile, updateTipFile);
+        return new PackedContent(packed, manifestFile, packageManifest, version, bigFile, versionFile, updateTipFile, webConfigurationFiles);
+    }
+
+    private static IReadOnlyList<OutputFile> WebConfigurationFilesOf(ContentSetBuilder set)
+    {
+        if (set.DescribedWebConfiguration is not { } configuration)
+        {
+            return [];
+        }
+
+        WebConfigurationWriter.CheckChannel(set.WebConfigurationChannel);
+        WebConfigurationWriter.Check(configuration, set.PackageVersion);
+        var file = WebConfigurationWriter.Write(configuration);
+        return set.WebConfigurationPlatforms.Select(p => new OutputFile(WebConfigurationWriter.FileName(p, set.WebConfigurationChannel), file)).ToList();
     }
 
     private static PackageManifest PackageManifestOf(IEnumerable<PackedBundle> bundles, IEnumerable<BundleBuilder> removedFromApp)

@@ -5,7 +5,8 @@ namespace Halcyrion.Content;
 
 /// <summary>
 /// Describes a content release: its bundles, its package version, and optionally the
-/// application preference, the update texts and how bundle files are stored.
+/// application preference, the update texts, the content server's web configuration and how
+/// bundle files are stored.
 /// <see cref="Build"/> checks the whole description and makes every file in memory; the
 /// answer writes them where they go.
 /// </summary>
@@ -31,6 +32,12 @@ public sealed class ContentSetBuilder
     internal IReadOnlyList<KeyValuePair<string, string>> UpdateTips => _updateTips;
 
     internal BundleStorage Storage { get; } = new();
+
+    internal WebConfigurationDescription? DescribedWebConfiguration { get; private set; }
+
+    internal string WebConfigurationChannel { get; private set; } = string.Empty;
+
+    internal IReadOnlyList<string> WebConfigurationPlatforms { get; private set; } = [];
 
     /// <summary>Adds a bundle; <paramref name="configure"/> sets it up and adds its assets.</summary>
     public ContentSetBuilder Bundle(string name, Action<BundleBuilder> configure)
@@ -74,6 +81,28 @@ public sealed class ContentSetBuilder
         ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(text);
         _updateTips.Add(new KeyValuePair<string, string>(key, text));
+        return this;
+    }
+
+    /// <summary>
+    /// Writes the content server's web configuration for <paramref name="channel"/>, one file per
+    /// platform word ("android" and "ios" unless given). Its version's fourth part must be the
+    /// package version's <c>version</c>, or the pack is refused. Written as it stands when built.
+    /// </summary>
+    public ContentSetBuilder WebConfiguration(string channel, WebConfigurationDescription configuration, params string[] platforms)
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(platforms);
+        var unknown = Array.Find(platforms, p => Array.IndexOf(WebConfigurationWriter.Platforms, p) < 0);
+        if (unknown is not null)
+        {
+            throw new ArgumentException("\"" + unknown + "\" is not a platform word; they are " + string.Join(", ", WebConfigurationWriter.Platforms) + ".", nameof(platforms));
+        }
+
+        DescribedWebConfiguration = configuration;
+        WebConfigurationChannel = channel;
+        WebConfigurationPlatforms = platforms.Length > 0 ? platforms.Distinct(StringComparer.Ordinal).ToArray() : WebConfigurationWriter.Platforms;
         return this;
     }
 

@@ -10,6 +10,9 @@ namespace Halcyrion.Content;
 /// </summary>
 internal static class OutputWriter
 {
+    // The earliest time a zip entry can carry.
+    private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     /// <summary>Writes each file under <paramref name="root"/>, in order; files already there and not written stay.</summary>
     public static void WriteFiles(string root, IEnumerable<OutputFile> files)
     {
@@ -76,8 +79,12 @@ internal static class OutputWriter
             foreach (var file in state.files)
             {
                 // Stored, as app packages keep their assets: bundles hold compressed images already.
-                using var entry = zip.CreateEntry(state.entryPrefix + file.Path, CompressionLevel.NoCompression).Open();
-                file.WriteTo(entry);
+                var entry = zip.CreateEntry(state.entryPrefix + file.Path, CompressionLevel.NoCompression);
+
+                // Not the clock's time: packing the same content again gives the same package.
+                entry.LastWriteTime = EntryTime;
+                using var content = entry.Open();
+                file.WriteTo(content);
             }
         });
     }

@@ -14,6 +14,7 @@ public sealed class PackedContent
     private const string AndroidAssetsFolder = "assets/";
 
     private readonly BigFileOutput _bigFile;
+    private readonly IReadOnlyList<OutputFile> _webConfigurationFiles;
 
     internal PackedContent(
         IReadOnlyList<PackedBundle> bundles,
@@ -22,7 +23,8 @@ public sealed class PackedContent
         PackageVersion packageVersion,
         BigFileOutput bigFile,
         byte[]? versionFile,
-        byte[]? updateTipFile)
+        byte[]? updateTipFile,
+        IReadOnlyList<OutputFile> webConfigurationFiles)
     {
         Bundles = bundles;
         AssetManifest = assetManifest;
@@ -31,6 +33,7 @@ public sealed class PackedContent
         _bigFile = bigFile;
         VersionFile = versionFile;
         UpdateTipFile = updateTipFile;
+        _webConfigurationFiles = webConfigurationFiles;
     }
 
     /// <summary>The content bundles in the order described, then "manifest.ab", "package" and "package.version".</summary>
@@ -51,6 +54,9 @@ public sealed class PackedContent
 
     /// <summary>"update_tip.json"; none when no update text was described.</summary>
     public byte[]? UpdateTipFile { get; }
+
+    /// <summary>The content server's web configuration files by name ("android.CHANNEL.config", ...); none when none was described.</summary>
+    public IReadOnlyDictionary<string, byte[]> WebConfigurationFiles => _webConfigurationFiles.ToDictionary(f => f.Path, f => f.Parts[0], StringComparer.Ordinal);
 
     /// <summary>The bundle of this name.</summary>
     public PackedBundle Bundle(string name) =>
@@ -97,13 +103,14 @@ public sealed class PackedContent
 
     /// <summary>
     /// The content server's files, added to what the folder holds: every bundle under its name
-    /// hash and file CRC, then the package manifest, then the package version. A player that
-    /// reads the new version while the pack is still writing finds everything it names.
+    /// hash and file CRC, then the package manifest, then the package version, then the web
+    /// configuration. A player that reads the new configuration or version while the pack is
+    /// still writing finds everything it names.
     /// </summary>
     public void WriteServer(string folder)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        OutputWriter.WriteFiles(folder, Bundles.Select(b => new OutputFile(b.ServerFileName, b.ServerFile)));
+        OutputWriter.WriteFiles(folder, Bundles.Select(b => new OutputFile(b.ServerFileName, b.ServerFile)).Concat(_webConfigurationFiles));
     }
 
     private IEnumerable<OutputFile> SingleBundleFiles(string folderName) =>
