@@ -116,11 +116,18 @@ public sealed class UpdaterCheckTests : IDisposable
     public void WithoutAWebAddress_TheConfigurationIsTheContentServersFileOfPlatformAndChannel()
     {
         _f.Preference.web = string.Empty;
-        _f.Server.Put("ios.test.config", UpdateFixture.Web(cdn: _f.Server.Url("cdn")).ToJson(false));
+        new ContentSetBuilder()
+            .Bundle("a.ab", b => b.Text("a/1.txt", "dos", "Assets/a/1.txt"))
+            .Version(9, "3470")
+            .WebConfiguration("test", new WebConfigurationDescription { Version = "1.0.4.9", Cdn = _f.Server.Url("cdn") }, "ios")
+            .Build()
+            .WriteServer(_f.Server.Folder);
 
-        Assert.Equal((Updater.State.NeedUpdate, 11), _f.Check());
+        var updater = new Updater();
+        Assert.Equal((Updater.State.NeedUpdate, 11), _f.Check(updater));
 
-        Assert.Equal("/pref-cdn/ios.test.config", _f.Server.Requests[0].Path);
+        Assert.Equal(["/pref-cdn/ios.test.config", "/cdn/1354573633_9.ab"], _f.Paths);
+        Assert.Equal("3470", updater.serverVer!.svnVer);
     }
 
     [Theory]
