@@ -14,6 +14,8 @@ IBenchmark[] benchmarks =
     new AsyncLoadBenchmark(),
     new AsyncLoadFramesBenchmark(),
     new StreamDownloadBenchmark(),
+    new DownloadBatchBenchmark(),
+    new DownloadResumeBenchmark(),
     new GpuPassBenchmark(),
 ];
 

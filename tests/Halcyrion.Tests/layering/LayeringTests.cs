@@ -74,6 +74,8 @@ public sealed class LayeringTests
     [InlineData("var s = \"\"\"\n  \"AssetManager\"\n  \"\"\";", false)]
     [InlineData("var b = holder.Bundle;", false)]
     [InlineData("UpdateController.isSDKInit = true;", false)]
+    [InlineData("var waiting = new List<(int Id, object State)>();", false)]
+    [InlineData("var s = UpdateController.State.Done;", true)]
     [InlineData("Extension.Reset(list);", false)]
     public void Scan_FindsNamesInCode_NotInCommentsTextsOrMembers(string code, bool found)
     {
@@ -82,7 +84,7 @@ public sealed class LayeringTests
             "upper",
             ("AssetManager.cs", "namespace Halcyrion.AssetManager.Assets;\n\npublic sealed partial class AssetManager\n{\n}\n\ninternal sealed class Bundle\n{\n}\n"),
             ("Extension.cs", "namespace Halcyrion.AssetManager.Assets;\n\npublic static class Extension\n{\n}\n"),
-            ("UpdateController.cs", "namespace Halcyrion.Update;\n\npublic static class UpdateController\n{\n    public static bool isSDKInit;\n}\n"));
+            ("UpdateController.cs", "namespace Halcyrion.Update;\n\npublic static class UpdateController\n{\n    public static bool isSDKInit;\n\n    public enum State\n    {\n        Done,\n    }\n}\n"));
 
         var uses = lower.UsesOf(upper, [], Allowed).ToList();
 

@@ -122,7 +122,10 @@ internal sealed partial class SourceLayer
     private static int LineOf(string code, int index) => code.AsSpan(0, index).Count('\n') + 1;
 
     // A declaration starts its line, after its modifiers; a delegate's name is the word before its parameters.
-    [GeneratedRegex(@"^[ \t]*(?:(?:public|internal|private|protected|file|static|sealed|abstract|partial|readonly|ref|unsafe|new)\s+)*(?:(?:class|struct|interface|enum|record(?:\s+(?:class|struct))?)\s+@?(?<name>[A-Za-z_]\w*)|delegate\s+[^;(]*?(?<name>[A-Za-z_]\w*)\s*(?:<[^;(]*>)?\s*\()", RegexOptions.Multiline)]
+    // Only top-level types count (files use file-scoped namespaces, so they start at the margin): a
+    // nested type is named through its container (Updater.State), and its bare name is some other
+    // folder's own word, a tuple element's or a local's.
+    [GeneratedRegex(@"^(?:(?:public|internal|private|protected|file|static|sealed|abstract|partial|readonly|ref|unsafe|new)\s+)*(?:(?:class|struct|interface|enum|record(?:\s+(?:class|struct))?)\s+@?(?<name>[A-Za-z_]\w*)|delegate\s+[^;(]*?(?<name>[A-Za-z_]\w*)\s*(?:<[^;(]*>)?\s*\()", RegexOptions.Multiline)]
     private static partial Regex TypeDeclaration();
 
     [GeneratedRegex(@"\bnamespace\s+(?<name>[\w.]+)")]

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using Halcyrion.Update;
+using Halcyrion.Core;
+using Halcyrion.Engine;
+using Halcyrion.Testing;
+
+namespace Halcyrion.Bench;
+
+/// <summary>
+/// A 64 MiB package resumed from its first half through the resumable download from the
+/// loopback content server, frames run back to back; against an in-process HttpClient on a warm
+/// connection fetching the missing half with a "Range" request and appending it to the same
+/// part. Bytes per second as a ratio, the median over several rounds of each round's ratio;
+/// logging off.
+/// </summary>
+internal sealed class DownloadResumeBenchmark : IBenchmark
+{
+    private const int PackageBytes = 64 * 1024 * 1024;
+    private const int Half = PackageBytes / 2;
+    private const int WarmUps = 3;
+    private const int Rounds = 11;
+
+    public string Name => "download-resume";
+
+    public double Run()
+    {
+        var root = Directory.CreateTempSubdirectory("halcyrion-bench-download-resume-");
+        var logging = PLDebuger.EnableLog;
+        try
+        {
+            PLDebuger.EnableLog = false;
+            using var player = new Player(new PlayerOptions { RootFolder = root.FullName });
+            using var server = new TestContentServer(Path.Combine(root.FullName, "server"));
+            var package = new byte[PackageBytes];
+            new Random(64).NextBytes(package);
+            server.Put("game.apk", package);
+            var url = server.Url("apps") + "game.apk";
+            var part = Path.Combine(root.FullName, "kvq", "game.apk");
+            Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+            using var client = new HttpClient();
+            var ours = new double[Rounds];
+            var anchor = new double[Rounds];
+            for (var round = -WarmUps; round < Rounds; round++)
+            {
+                var oursFirst = (round & 1) == 0;
+                var a = oursFirst ? Resume(player, url, part, package) : Client(client, url, part, package);
+                var b = oursFirst ? Client(client, url, part, package) : Resume(player, url, part, package);
+                if (round >= 0)
+                {
+                    (ours[round], anchor[round]) = oursFirst ? (a, b) : (b, a);
+                }
+            }
+
+            // Each round's pair ran back to back, so a machine busy with other work slows both
+            // alike: the median of the pairs' ratios is steadier than a ratio of two medians.
+            var ratios = anchor.Zip(ours, static (a, o) => a / o).Order().ToArray();
+            return ratios[Rounds / 2];
+        }
+        finally
+        {
+            PLDebuger.EnableLog = logging;
+            root.Delete(recursive: true);
+        }
+    }
+
+    private static void WriteHalf(string part, byte[] package)
+    {
+        using var file = new FileStream(part, FileMode.Create, FileAccess.Write);
+        file.Write(package, 0, Half);
+    }
+
+    private static void CheckWhole(string part, long expected)
+    {
+        if (new FileInfo(part).Length != expected)
+        {
+            throw new InvalidOperationException("The package was not completed; the figure would be meaningless.");
+        }
+    }
+
+    /// <summary>Seconds the resumable download takes to complete the half-written part.</summary>
+    private static double Resume(Player player, string url, string part, byte[] package)
+    {
+        WriteHalf(part, package);
+        var downloader = new Downloader();
+        var clock = Stopwatch.StartNew();
+        var run = ApplicationLife.Create().StartRoutine(downloader.DownLoadHTTPFileContinue(Downloader.UrlInfo.create(url, part, PackageBytes, string.Empty, 0)));
+        while (!run.IsDone)
+        {
+            player.Step(0f);
+        }
+
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (downloader.state == Downloader.State.E_DOWNLOAD_ERROR)
+        {
+            throw new InvalidOperationException("The resumable download failed.");
+        }
+
+        CheckWhole(part, PackageBytes);
+        return seconds;
+    }
+
+    /// <summary>Seconds the client takes to append the missing half with a range request.</summary>
+    private static double Client(HttpClient client, string url, string part, byte[] package)
+    {
+        WriteHalf(part, package);
+        var clock = Stopwatch.StartNew();
+        using (var request = new HttpRequestMessage(HttpMethod.Get, url))
+        {
+            request.Headers.Range = new RangeHeaderValue(Half, null);
+            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            response.EnsureSuccessStatusCode();
+            using var target = new FileStream(part, FileMode.Append, FileAccess.Write, FileShare.None, 1);
+            response.Content.ReadAsStream().CopyTo(target, 1024 * 1024);
+        }
+
+        var seconds = clock.Elapsed.TotalSeconds;
+        CheckWhole(part, PackageBytes);
+        return seconds;
+    }
+}
