@@ -1,10 +1,33 @@
 using System.Numerics;
+using Halcyrion.Engine.Rendering;
 
 namespace Halcyrion.Engine.Components;
 
-/// <summary>Base of the components that draw: where their baked and real-time light comes from.</summary>
+/// <summary>Base of the components that draw: their materials, shadows, and where their baked and real-time light comes from.</summary>
 public abstract class Renderer : Component
 {
+    private Material?[] _materials = [];
+
+    /// <summary>The first material slot; setting it leaves one slot.</summary>
+    public Material? SharedMaterial
+    {
+        get => _materials.Length == 0 ? null : _materials[0];
+        set => _materials = [value];
+    }
+
+    /// <summary>One material per submesh; a copy either way.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set => _materials = (Material?[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
+
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    internal ReadOnlySpan<Material?> Materials => _materials;
+
     /// <summary>Slot in <see cref="LightmapSettings.Lightmaps"/>; -1 for no lightmap.</summary>
     public int LightmapIndex { get; set; } = -1;
 

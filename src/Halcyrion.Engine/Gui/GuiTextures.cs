@@ -75,6 +75,12 @@ internal sealed class GuiTextures : IDisposable
         var width = texture.Width;
         var height = texture.Height;
         var pixels = texture.Pixels;
+        if (pixels.Length != width * height)
+        {
+            EngineLog.Warning("[Gui] texture \"" + texture.Name + "\" is in the float format " + texture.Format + ", which the GUI does not draw");
+            return default;
+        }
+
         var rows = new Rendering.Color32[width * height];
         for (var row = 0; row < height; row++)
         {

@@ -10,6 +10,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _wasActiveInHierarchy;
+    private int _layer;
 
     public SceneObject(string name = "New Object")
         : this(Player.Current, name)
@@ -34,6 +35,18 @@ public sealed class SceneObject
     public Transform Transform { get; }
 
     public HideFlags HideFlags { get; set; }
+
+    /// <summary>The layer (0 to 31) that cameras' culling masks select.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 31);
+            _layer = value;
+        }
+    }
 
     /// <summary>Kept across scene loads.</summary>
     public bool IsPersistent { get; internal set; }

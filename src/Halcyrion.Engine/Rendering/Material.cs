@@ -4,37 +4,78 @@ using Halcyrion.Engine.Content;
 namespace Halcyrion.Engine.Rendering;
 
 /// <summary>
-/// A shader by name with keywords and named properties. This is the data half of a material;
-/// property names compare exactly, and reading a property that was never set gives its default.
+/// A shader with keywords, a render queue and named properties of every kind. A material whose
+/// shader is missing keeps its name and values but draws nothing. Property names compare
+/// exactly; reading a property that was never set gives its default (zero, identity, none).
 /// </summary>
 public sealed class Material : EngineAsset
 {
     private readonly List<string> _keywords = new();
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private Shader? _shader;
+    private int? _renderQueue;
 
+    /// <summary>A material of the shader named <paramref name="shaderName"/>; a missing shader is logged once.</summary>
     public Material(string shaderName)
     {
         ShaderName = shaderName ?? throw new ArgumentNullException(nameof(shaderName));
+        _shader = Shader.Find(shaderName);
     }
 
-    public string ShaderName { get; set; }
+    /// <summary>A material of <paramref name="shader"/>; none makes a material that draws nothing.</summary>
+    public Material(Shader? shader)
+    {
+        _shader = shader;
+        ShaderName = shader?.Name ?? string.Empty;
+    }
+
+    /// <summary>A copy of <paramref name="source"/>: its shader, keywords, queue and values.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _shader = source._shader;
+        ShaderName = source.ShaderName;
+        _renderQueue = source._renderQueue;
+        _keywords.AddRange(source._keywords);
+        Properties.CopyFrom(source.Properties);
+        Name = source.Name;
+    }
+
+    /// <summary>The shader's name, also when the library lacks the shader.</summary>
+    public string ShaderName { get; private set; }
+
+    /// <summary>The shader, or none when it was missing by name.</summary>
+    public Shader? Shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value;
+            ShaderName = value?.Name ?? string.Empty;
+        }
+    }
 
     /// <summary>The enabled keywords, in the order they were enabled.</summary>
     public IReadOnlyList<string> ShaderKeywords => _keywords;
 
-    public IReadOnlyDictionary<string, float> Floats => _floats;
+    /// <summary>The material's own queue once set, else its shader's (2000 without a shader).</summary>
+    public int RenderQueue
+    {
+        get => _renderQueue ?? _shader?.RenderQueue ?? 2000;
+        set => _renderQueue = value;
+    }
 
-    public IReadOnlyDictionary<string, int> Ints => _ints;
+    public IReadOnlyDictionary<string, float> Floats => Properties.Floats;
 
-    public IReadOnlyDictionary<string, Color> Colors => _colors;
+    public IReadOnlyDictionary<string, int> Ints => Properties.Ints;
 
-    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+    public IReadOnlyDictionary<string, Vector4> Vectors => Properties.Vectors;
 
-    public IReadOnlyDictionary<string, Texture2D?> Textures => _textures;
+    public IReadOnlyDictionary<string, Texture?> Textures => Properties.Textures;
+
+    /// <summary>Counts keyword changes, so a cached variant choice knows when it is stale.</summary>
+    internal int KeywordVersion { get; private set; }
+
+    internal PropertySheet Properties { get; } = new();
 
     public void EnableKeyword(string keyword)
     {
@@ -42,37 +83,57 @@ public sealed class Material : EngineAsset
         if (!_keywords.Contains(keyword))
         {
             _keywords.Add(keyword);
+            KeywordVersion++;
         }
     }
 
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void DisableKeyword(string keyword)
+    {
+        if (_keywords.Remove(keyword))
+        {
+            KeywordVersion++;
+        }
+    }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
-    /// <summary>True when a property of any type has been set under this name.</summary>
-    public bool HasProperty(string name) =>
-        _floats.ContainsKey(name) || _ints.ContainsKey(name) || _colors.ContainsKey(name)
-        || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+    /// <summary>True when a property of any kind has been set under this name.</summary>
+    public bool HasProperty(string name) => Properties.Has(name);
 
-    public void SetFloat(string name, float value) => _floats[Key(name)] = value;
+    public void SetFloat(string name, float value) => Properties.SetFloat(name, value);
 
-    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+    public float GetFloat(string name) => Properties.TryGetFloat(name, out var v) ? v : 0f;
 
-    public void SetInt(string name, int value) => _ints[Key(name)] = value;
+    public void SetInt(string name, int value) => Properties.SetInt(name, value);
 
-    public int GetInt(string name) => _ints.GetValueOrDefault(name);
+    public int GetInt(string name) => Properties.TryGetInt(name, out var v) ? v : 0;
 
-    public void SetColor(string name, Color value) => _colors[Key(name)] = value;
+    public void SetColor(string name, Color value) => Properties.SetVector(name, new Vector4(value.R, value.G, value.B, value.A));
 
-    public Color GetColor(string name) => _colors.GetValueOrDefault(name);
+    public Color GetColor(string name) => Properties.TryGetVector(name, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : default;
 
-    public void SetVector(string name, Vector4 value) => _vectors[Key(name)] = value;
+    public void SetVector(string name, Vector4 value) => Properties.SetVector(name, value);
 
-    public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+    public Vector4 GetVector(string name) => Properties.TryGetVector(name, out var v) ? v : default;
 
-    public void SetTexture(string name, Texture2D? value) => _textures[Key(name)] = value;
+    public void SetMatrix(string name, Matrix4x4 value) => Properties.SetMatrix(name, value);
 
-    public Texture2D? GetTexture(string name) => _textures.GetValueOrDefault(name);
+    public Matrix4x4 GetMatrix(string name) => Properties.TryGetMatrix(name, out var v) ? v : Matrix4x4.Identity;
 
-    private static string Key(string name) => name ?? throw new ArgumentNullException(nameof(name));
+    public void SetTexture(string name, Texture? value) => Properties.SetTexture(name, value);
+
+    public Texture? GetTexture(string name) => Properties.TryGetTexture(name, out var v) ? v : null;
+
+    /// <summary>Sets an array property; a shader array longer than the values gets zeros past them.</summary>
+    public void SetFloatArray(string name, float[] values) => Properties.SetFloatArray(name, values ?? throw new ArgumentNullException(nameof(values)));
+
+    public void SetVectorArray(string name, Vector4[] values) => Properties.SetVectorArray(name, values ?? throw new ArgumentNullException(nameof(values)));
+
+    public void SetMatrixArray(string name, Matrix4x4[] values) => Properties.SetMatrixArray(name, values ?? throw new ArgumentNullException(nameof(values)));
+
+    public float[] GetFloatArray(string name) => Properties.TryGetFloatArray(name, out var v) ? (float[])v.Clone() : [];
+
+    public Vector4[] GetVectorArray(string name) => Properties.TryGetVectorArray(name, out var v) ? (Vector4[])v.Clone() : [];
+
+    public Matrix4x4[] GetMatrixArray(string name) => Properties.TryGetMatrixArray(name, out var v) ? (Matrix4x4[])v.Clone() : [];
 }

@@ -5,9 +5,11 @@ namespace Halcyrion.Engine.Rendering;
 
 /// <summary>
 /// Geometry on the CPU: vertices with optional normals, tangents, two texture-coordinate
-/// channels and colours, and submeshes of indices. Setters copy what they are given, so a caller
-/// may reuse its scratch arrays; getters hand out the stored arrays, which callers must not
-/// change. An optional channel is an empty array or one entry per vertex.
+/// channels, colours and bone weights, bind poses, and submeshes of indices (16- or 32-bit,
+/// points, lines or triangles). Setters copy what they are given, so a caller may reuse its
+/// scratch arrays; getters hand out the stored arrays, which callers must not change. An
+/// optional channel is an empty array or one entry per vertex. Every change reaches the GPU copy
+/// the next time the mesh is drawn.
 /// </summary>
 public sealed class Mesh : EngineAsset
 {
@@ -20,45 +22,93 @@ public sealed class Mesh : EngineAsset
     private Vector2[] _uv = [];
     private Vector2[] _uv2 = [];
     private Color32[] _colors = [];
+    private BoneWeight[] _boneWeights = [];
+    private Matrix4x4[] _bindPoses = [];
     private MeshIndexFormat _indexFormat;
 
     public Vector3[] Vertices
     {
         get => _vertices;
-        set => _vertices = Copy(value);
+        set
+        {
+            _vertices = Copy(value);
+            Version++;
+        }
     }
+
+    public int VertexCount => _vertices.Length;
 
     public Vector3[] Normals
     {
         get => _normals;
-        set => _normals = CopyChannel(value, nameof(Normals));
+        set
+        {
+            _normals = CopyChannel(value, nameof(Normals));
+            Version++;
+        }
     }
 
     public Vector4[] Tangents
     {
         get => _tangents;
-        set => _tangents = CopyChannel(value, nameof(Tangents));
+        set
+        {
+            _tangents = CopyChannel(value, nameof(Tangents));
+            Version++;
+        }
     }
 
     /// <summary>Texture coordinates, channel 0.</summary>
     public Vector2[] Uv
     {
         get => _uv;
-        set => _uv = CopyChannel(value, nameof(Uv));
+        set
+        {
+            _uv = CopyChannel(value, nameof(Uv));
+            Version++;
+        }
     }
 
     /// <summary>Texture coordinates, channel 1.</summary>
     public Vector2[] Uv2
     {
         get => _uv2;
-        set => _uv2 = CopyChannel(value, nameof(Uv2));
+        set
+        {
+            _uv2 = CopyChannel(value, nameof(Uv2));
+            Version++;
+        }
     }
 
     public Color32[] Colors
     {
         get => _colors;
-        set => _colors = CopyChannel(value, nameof(Colors));
+        set
+        {
+            _colors = CopyChannel(value, nameof(Colors));
+            Version++;
+        }
     }
+
+    /// <summary>Bone weights per vertex, for skinning.</summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => _boneWeights;
+        set => _boneWeights = CopyChannel(value, nameof(BoneWeights));
+    }
+
+    /// <summary>The inverse of each bone's matrix in the bind pose.</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => _bindPoses;
+        set => _bindPoses = Copy(value);
+    }
+
+    /// <summary>The box the mesh is drawn within; set by the owner or by <see cref="RecalculateBounds"/>.</summary>
+    public Bounds Bounds { get; set; }
+
+    /// <summary>Counts the changes that its GPU copy must follow.</summary>
+    internal int Version { get; private set; }
 
     public MeshIndexFormat IndexFormat
     {
@@ -71,6 +121,7 @@ public sealed class Mesh : EngineAsset
             }
 
             _indexFormat = value;
+            Version++;
         }
     }
 
@@ -90,6 +141,8 @@ public sealed class Mesh : EngineAsset
             {
                 _subMeshes.Add(([], MeshTopology.Triangles));
             }
+
+            Version++;
         }
     }
 
@@ -121,6 +174,7 @@ public sealed class Mesh : EngineAsset
         }
 
         _subMeshes[subMesh] = ((int[])indices.Clone(), topology);
+        Version++;
     }
 
     public void SetTriangles(int[] triangles, int subMesh = 0) => SetIndices(triangles, MeshTopology.Triangles, subMesh);
@@ -129,6 +183,8 @@ public sealed class Mesh : EngineAsset
     public int[] GetIndices(int subMesh = 0) => _subMeshes[subMesh].Indices;
 
     public MeshTopology GetTopology(int subMesh = 0) => _subMeshes[subMesh].Topology;
+
+    public void RecalculateBounds() => Bounds = Bounds.Enclosing(_vertices);
 
     private static T[] Copy<T>(T[] value) => (T[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
 
