@@ -70,8 +70,11 @@ public sealed class MeshUtilityTests : IDisposable
     [Fact]
     public void TriangleParticles_CarryCornersAndWinding()
     {
-        var mesh = MeshOf(ZEZUdavirezUystemMeshUtility.CreateParticlesTriangle(4, 4, null)[0]);
+        var material = new Material("ZEZUdavirezu/ZEZUdavirezu");
+        var holder = ZEZUdavirezUystemMeshUtility.CreateParticlesTriangle(4, 4, material)[0];
+        var mesh = MeshOf(holder);
 
+        Assert.Same(material, holder.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.Equal("Particle Mesh", mesh.Name);
         Assert.Equal([0, 2, 1, 3, 5, 4], mesh.GetIndices()[..6]);
         Assert.Equal([new(0, 0), new(1, 0), new(0.5f, 1)], mesh.Uv2[..3]);

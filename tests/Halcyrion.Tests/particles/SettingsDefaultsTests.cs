@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halcyrion.Engine.Rendering;
 using Halcyrion.Particles;
 using static Halcyrion.Particles.ZEZUdavirezUystem;
 
@@ -54,6 +55,50 @@ public sealed class SettingsDefaultsTests
         Assert.Equal((1f, 0f, 1f), (system.metallic, system.smoothness, system.indexOfRefraction));
         Assert.Equal(TurbulenceType.Off, system.turbulenceType);
         Assert.Equal(1f, system.Tightness);
+    }
+
+    [Fact]
+    public void NewComponent_HoldsItsOwnBundlesWithTheirDefaults()
+    {
+        var system = new ZEZUdavirezUystem();
+
+        Assert.Equal((2500f, 2500f), (system.emissionRate.value1, system.emissionRate.value2));
+        Assert.Equal((5f, 5f), (system.startLifetime.value1, system.startLifetime.value2));
+        Assert.Equal((0.1f, 0.22f), (system.startSize.value1, system.startSize.value2));
+        Assert.Equal((5f, 5f), (system.startSpeed.value1, system.startSpeed.value2));
+        Assert.Equal((0f, 0f), (system.startRotation.value1, system.startRotation.value2));
+        Assert.Equal(ValueMode.Value, system.emissionRate.mode);
+        Assert.Equal(CurveMode.Off, system.sizeOverLifetime.mode);
+        Assert.Equal(CurveMode.Off, system.rotationOverLifetime.mode);
+        Assert.Equal(ColorMode.Gradient, system.colorOverLifetime.mode);
+        Assert.Equal(Color.White, system.colorOverLifetime.color1);
+        Assert.Equal(Color.White, system.colorOverLifetime.gradient1.Evaluate(0.5f));
+        Assert.Equal(1f, system.colorIntensityOverLifetime.value);
+        Assert.Equal(25f, system.maxVelocity.value);
+        Assert.Equal((0f, 0f, 0f), (system.gravity.value, system.inheritVelocityMultiplyer.value, system.airResistance.value));
+        Assert.Equal((1f, 0f), (system.meshTargetStrength.value, system.onTarget.value));
+        Assert.Equal(Vector3.Zero, system.forceOverLifetime.value1);
+        Assert.Equal(ShadowCastingMode.Off, system.castShadows);
+        Assert.False(system.receiveShadows);
+
+        var other = new ZEZUdavirezUystem();
+        Assert.NotSame(system.startSize, other.startSize);
+        Assert.NotSame(system.startSize.curve1, system.startSize.curve2);
+        Assert.NotSame(system.gravity, system.airResistance);
+    }
+
+    [Fact]
+    public void ShaderCurves_StartWithOneKey_OtherBundlesWithTwo()
+    {
+        var shaderCurve = new ShaderCurveBundle();
+        Assert.Equal((1, 1), (shaderCurve.curve1.Length, shaderCurve.curve2.Length));
+        Assert.Equal((1f, 1f, false), (shaderCurve.multiplier, shaderCurve.skew, shaderCurve.invert));
+        Assert.Null(shaderCurve.bezier1);
+
+        var bundles = new[] { new FloatCurveBundle(0, 0).curve1, new SingleFloatCurveBundle(0).curve, new Vector3CurveBundle().curve2_3 };
+        Assert.All(bundles, c => Assert.Equal(2, c.Length));
+        Assert.All(bundles, c => Assert.Equal(1f, c.Evaluate(0.37f)));
+        Assert.Equal(1, new IntCurveBundle().curve1.Length);
     }
 
     [Fact]

@@ -129,7 +129,7 @@ public static partial class ZEZUdavirezUystemMeshUtility
     {
         var holder = new SceneObject("ParticleHolder_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         holder.AddComponent<MeshFilter>().SharedMesh = mesh;
-        holder.AddComponent<MeshRenderer>();
+        holder.AddComponent<MeshRenderer>().SharedMaterial = material;
         holder.HideFlags = HideFlags.HideAndDontSave;
         return holder;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halcyrion.Engine;
+using Halcyrion.Engine.Rendering;
 
 namespace Halcyrion.Particles;
 
@@ -16,6 +17,9 @@ public sealed partial class ZEZUdavirezUystem
     public Transform?[] planes = new Transform?[6];
 
     public float[] collisionDamping = new float[6];
+
+    /// <summary>Camera whose depth the particles collide with.</summary>
+    public Camera? collisionCamera;
 
     public float depthCollisionDamping = 1f;
 

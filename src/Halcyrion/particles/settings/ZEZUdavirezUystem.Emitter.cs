@@ -7,6 +7,9 @@ namespace Halcyrion.Particles;
 // Emission and emitter settings.
 public sealed partial class ZEZUdavirezUystem
 {
+    /// <summary>Particles per second.</summary>
+    public FloatCurveBundle emissionRate = new(2500f, 2500f);
+
     /// <summary>The bursts of one cycle; changes take effect from the next cycle.</summary>
     public List<ZEZUdavirezUystemBurst> bursts = new();
 

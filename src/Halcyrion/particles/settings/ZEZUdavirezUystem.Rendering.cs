@@ -50,15 +50,18 @@ public sealed partial class ZEZUdavirezUystem
 
     public float smoothness;
 
-    public Texture2D? metallicSmoothness;
+    public Texture? metallicSmoothness;
 
-    public Texture2D? normalMap;
+    public Texture? normalMap;
 
-    public Texture2D? emissionMap;
+    public Texture? emissionMap;
 
-    public Texture2D? refractionNormals;
+    public Texture? refractionNormals;
 
     public float indexOfRefraction = 1f;
+
+    /// <summary>Shadow casting of the holder meshes.</summary>
+    public ShadowCastingMode castShadows = ShadowCastingMode.Off;
 
     public bool receiveShadows;
 }

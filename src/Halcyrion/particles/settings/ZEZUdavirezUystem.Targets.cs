@@ -18,6 +18,12 @@ public sealed partial class ZEZUdavirezUystem
     /// <summary>Reuse the emitter's baked positions as the target.</summary>
     public bool targetIsSameMeshAsEmitter;
 
+    /// <summary>Pull towards the target.</summary>
+    public SingleFloatCurveBundle meshTargetStrength = new(1f);
+
+    /// <summary>Hold on the target.</summary>
+    public SingleFloatCurveBundle onTarget = new(0f);
+
     public Mesh? meshTarget;
 
     public MeshFilter? meshFilterTarget;

@@ -1,3 +1,5 @@
+using EngineRandom = Halcyrion.Engine.Rendering.Random;
+
 namespace Halcyrion.Particles;
 
 /// <summary>One burst of the emission cycle: a random number of particles added at a time after the cycle's start.</summary>
@@ -16,4 +18,15 @@ public sealed class ZEZUdavirezUystemBurst
 
     /// <summary>Stored for content; every burst fires at most once per cycle whatever it says.</summary>
     public bool playOnce;
+
+    /// <summary>The particles this burst adds this time: 0 when the probability draw fails.</summary>
+    public int GetBurst()
+    {
+        if (EngineRandom.Value() > burstProbability)
+        {
+            return 0;
+        }
+
+        return EngineRandom.Range(minBurst, maxBurst);
+    }
 }
