@@ -46,12 +46,14 @@ public sealed class Camera : Component
 
     public int PixelHeight => TargetTexture?.Height ?? ScreenSize().Height;
 
-    /// <summary>The projection from the camera's settings, unless one was set.</summary>
+    /// <summary>
+    /// The projection from the camera's settings, unless one was set: OpenGL's, mapping the
+    /// view from the near to the far plane onto clip depth -1 to 1 (System.Numerics' own
+    /// projections map onto 0 to 1 and would lose the near half of the depth range here).
+    /// </summary>
     public Matrix4x4 ProjectionMatrix
     {
-        get => _projection ?? (Orthographic
-            ? Matrix4x4.CreateOrthographic(2f * OrthographicSize * Aspect, 2f * OrthographicSize, NearClipPlane, FarClipPlane)
-            : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * (MathF.PI / 180f), Aspect, NearClipPlane, FarClipPlane));
+        get => _projection ?? (Orthographic ? Ortho() : Perspective());
         set => _projection = value;
     }
 
@@ -68,6 +70,49 @@ public sealed class Camera : Component
 
     /// <summary>Draws now, whether or not the camera is enabled.</summary>
     public void Render() => CameraRenderer.Render(this);
+
+    internal RenderTexture? DepthTexture;
+
+    internal RenderTexture? DepthNormalsTexture;
+
+    /// <summary>The camera's own prepass texture, made again when the camera's size changed.</summary>
+    internal RenderTexture PrepassTexture(ref RenderTexture? texture, RenderTextureFormat format, string name)
+    {
+        if (texture is null || !texture.IsAlive || texture.Width != PixelWidth || texture.Height != PixelHeight)
+        {
+            texture?.Release();
+            texture = new RenderTexture(PixelWidth, PixelHeight, 24, format) { Name = name, FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        }
+
+        return texture;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        DepthTexture?.Release();
+        DepthNormalsTexture?.Release();
+    }
+
+    private Matrix4x4 Perspective()
+    {
+        var f = 1f / MathF.Tan(FieldOfView * (MathF.PI / 360f));
+        var (near, far) = (NearClipPlane, FarClipPlane);
+        return new Matrix4x4(
+            f / Aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, (far + near) / (near - far), -1f,
+            0f, 0f, 2f * far * near / (near - far), 0f);
+    }
+
+    private Matrix4x4 Ortho()
+    {
+        var (near, far) = (NearClipPlane, FarClipPlane);
+        return new Matrix4x4(
+            1f / (OrthographicSize * Aspect), 0f, 0f, 0f,
+            0f, 1f / OrthographicSize, 0f, 0f,
+            0f, 0f, -2f / (far - near), 0f,
+            0f, 0f, -(far + near) / (far - near), 1f);
+    }
 
     private static (int Width, int Height) ScreenSize() => CameraRenderer.ScreenSize();
 }

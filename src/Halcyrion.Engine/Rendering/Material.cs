@@ -13,6 +13,7 @@ public sealed class Material : EngineAsset
     private readonly List<string> _keywords = new();
     private Shader? _shader;
     private int? _renderQueue;
+    private (ShaderDefinition? Definition, int Version, string Key) _variant;
 
     /// <summary>A material of the shader named <paramref name="shaderName"/>; a missing shader is logged once.</summary>
     public Material(string shaderName)
@@ -76,6 +77,17 @@ public sealed class Material : EngineAsset
     internal int KeywordVersion { get; private set; }
 
     internal PropertySheet Properties { get; } = new();
+
+    /// <summary>The variant key of the enabled keywords for the material's shader, worked out once per keyword change.</summary>
+    internal string VariantKey(ShaderDefinition definition)
+    {
+        if (!ReferenceEquals(_variant.Definition, definition) || _variant.Version != KeywordVersion)
+        {
+            _variant = (definition, KeywordVersion, Gpu.ShaderVariants.KeyOf(definition, _keywords));
+        }
+
+        return _variant.Key;
+    }
 
     public void EnableKeyword(string keyword)
     {

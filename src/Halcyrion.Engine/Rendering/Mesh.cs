@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halcyrion.Engine.Content;
+using Halcyrion.Engine.Rendering.Gpu;
 
 namespace Halcyrion.Engine.Rendering;
 
@@ -110,6 +111,9 @@ public sealed class Mesh : EngineAsset
     /// <summary>Counts the changes that its GPU copy must follow.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>The mesh's buffers while a device has them; freed with the mesh.</summary>
+    internal GpuMesh? GpuCopy { get; set; }
+
     public MeshIndexFormat IndexFormat
     {
         get => _indexFormat;
@@ -185,6 +189,12 @@ public sealed class Mesh : EngineAsset
     public MeshTopology GetTopology(int subMesh = 0) => _subMeshes[subMesh].Topology;
 
     public void RecalculateBounds() => Bounds = Bounds.Enclosing(_vertices);
+
+    protected override void OnRelease()
+    {
+        GpuCopy?.Dispose();
+        GpuCopy = null;
+    }
 
     private static T[] Copy<T>(T[] value) => (T[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
 

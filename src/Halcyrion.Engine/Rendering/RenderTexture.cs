@@ -1,3 +1,5 @@
+using Halcyrion.Engine.Rendering.Gpu;
+
 namespace Halcyrion.Engine.Rendering;
 
 /// <summary>
@@ -46,7 +48,22 @@ public sealed class RenderTexture : Texture
         }
 
         CreateRequested = true;
+        if (GpuDevice.Current is { } device)
+        {
+            GpuResources.Target(device, this);
+        }
+
         return true;
+    }
+
+    /// <summary>
+    /// Reads the texels back from the GPU, rows from the bottom; a one-channel format reads as
+    /// (r, 0, 0, 1). Fails with <see cref="InvalidOperationException"/> without a window.
+    /// </summary>
+    public Color[] GetPixels()
+    {
+        var device = GpuDevice.Current ?? throw new InvalidOperationException("Reading a render texture needs the window's GPU device.");
+        return FullScreenPass.Read(device, this);
     }
 
     internal bool CreateRequested { get; set; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halcyrion.Engine.Rendering.Gpu;
 
 namespace Halcyrion.Engine.Rendering;
 
@@ -31,6 +32,9 @@ public sealed class Shader
     internal ShaderDefinition Definition { get; private set; }
 
     internal static PropertySheet Globals { get; } = new();
+
+    /// <summary>The compiled variants on the open device, if any were made.</summary>
+    internal ShaderVariants? Variants { get; set; }
 
     /// <summary>
     /// The shader named <paramref name="name"/>, or none when the library lacks it; a missing

@@ -130,13 +130,13 @@ internal static class ShaderSourceReader
                     _pass = Blend(_pass, rest);
                     break;
                 case "zwrite" when _pass is not null:
-                    _pass = _pass with { ZWrite = Value(rest, static w => w.Equals("On", StringComparison.OrdinalIgnoreCase) ? 1 : w.Equals("Off", StringComparison.OrdinalIgnoreCase) ? 0 : null) };
+                    _pass = _pass with { ZWrite = Value(rest, _pass.ZWrite.Fixed, static w => w.Equals("On", StringComparison.OrdinalIgnoreCase) ? 1 : w.Equals("Off", StringComparison.OrdinalIgnoreCase) ? 0 : null) };
                     break;
                 case "ztest" when _pass is not null:
-                    _pass = _pass with { ZTest = Value(rest, static w => Tests.TryGetValue(w, out var t) ? t : null) };
+                    _pass = _pass with { ZTest = Value(rest, _pass.ZTest.Fixed, static w => Tests.TryGetValue(w, out var t) ? t : null) };
                     break;
                 case "cull" when _pass is not null:
-                    _pass = _pass with { Cull = Value(rest, static w => Enum.TryParse<CullMode>(w, ignoreCase: true, out var c) ? (int)c : null) };
+                    _pass = _pass with { Cull = Value(rest, _pass.Cull.Fixed, static w => Enum.TryParse<CullMode>(w, ignoreCase: true, out var c) ? (int)c : null) };
                     break;
                 case "vertex" when _pass is not null:
                     Begin("vertex");
@@ -228,15 +228,15 @@ internal static class ShaderSourceReader
             }
 
             static int? Factor(string w) => Enum.TryParse<BlendMode>(w, ignoreCase: false, out var f) && !int.TryParse(w, out _) ? (int)f : null;
-            return pass with { Blend = true, SrcBlend = Value(parts[0], Factor), DstBlend = Value(parts[1], Factor) };
+            return pass with { Blend = true, SrcBlend = Value(parts[0], (int)BlendMode.One, Factor), DstBlend = Value(parts[1], (int)BlendMode.Zero, Factor) };
         }
 
-        private RenderStateValue Value(string word, Func<string, int?> named)
+        private RenderStateValue Value(string word, int fallback, Func<string, int?> named)
         {
             if (word.Length > 2 && word[0] == '[' && word[^1] == ']')
             {
-                // The fixed value is what a material without the property gets.
-                return new RenderStateValue(0, word[1..^1]);
+                // A material without the property gets the state a pass has when it says nothing.
+                return new RenderStateValue(fallback, word[1..^1]);
             }
 
             return named(word) is { } value ? new RenderStateValue(value, null) : throw Fail("\"" + word + "\" is no value here");

@@ -1,4 +1,5 @@
 using Halcyrion.Engine.Content;
+using Halcyrion.Engine.Rendering.Gpu;
 
 namespace Halcyrion.Engine.Rendering;
 
@@ -24,4 +25,19 @@ public abstract class Texture : EngineAsset
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+
+    /// <summary>The texture's GPU side while a device has one; freed with the texture.</summary>
+    internal GpuObject? GpuCopy { get; set; }
+
+    protected sealed override void OnRelease()
+    {
+        GpuCopy?.Dispose();
+        GpuCopy = null;
+        OnReleaseTexels();
+    }
+
+    /// <summary>Drops the CPU texels of a released texture.</summary>
+    private protected virtual void OnReleaseTexels()
+    {
+    }
 }

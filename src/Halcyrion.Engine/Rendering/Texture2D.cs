@@ -7,7 +7,7 @@ namespace Halcyrion.Engine.Rendering;
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private TexelBuffer _texels;
+    private readonly TexelBuffer _texels;
 
     /// <summary>An RGBA32 texture of transparent black texels.</summary>
     public Texture2D(int width, int height)
@@ -88,5 +88,5 @@ public sealed class Texture2D : Texture
     /// <summary>Sends the texels to the GPU at its next use.</summary>
     public void Apply() => Version++;
 
-    protected override void OnRelease() => _texels.Drop();
+    private protected override void OnReleaseTexels() => _texels.Drop();
 }

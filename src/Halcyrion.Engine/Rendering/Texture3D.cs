@@ -40,5 +40,5 @@ public sealed class Texture3D : Texture
 
     public void Apply() => Version++;
 
-    protected override void OnRelease() => _texels.Drop();
+    private protected override void OnReleaseTexels() => _texels.Drop();
 }

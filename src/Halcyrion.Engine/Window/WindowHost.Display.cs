@@ -1,5 +1,6 @@
 using Halcyrion.Engine.Gui.Fonts;
 using Halcyrion.Engine.Platform;
+using Halcyrion.Engine.Rendering;
 using Raylib_cs;
 
 namespace Halcyrion.Engine.Window;
@@ -80,6 +81,13 @@ public sealed partial class WindowHost
         }
     }
 
+    // The scene's draw phase: GPU copies whose owners were collected go, then the enabled cameras draw.
+    private void DrawCameras()
+    {
+        _gpu?.Sweep();
+        CameraRenderer.RenderAll(_player);
+    }
+
     private void SaveRequestedScreenshot()
     {
         var path = _screenshot;
@@ -103,9 +111,12 @@ public sealed partial class WindowHost
             _gui.Font = EstimatedFont.Instance;
         }
 
-        // Glyph atlases and the GUI's texture copies are GL textures: they go while the context still exists.
+        // Glyph atlases, the GUI's texture copies and every GPU object of the scene are GL
+        // objects: they go while the context still exists.
+        _player.Drawing -= DrawCameras;
         _font.Dispose();
         _textures.Dispose();
+        _gpu?.Close();
         ScreenInfo.Current = null;
         Raylib.CloseWindow();
         _open = null;

@@ -3,6 +3,8 @@ using Halcyrion.Engine.Gui;
 using Halcyrion.Engine.Gui.Fonts;
 using Halcyrion.Engine.Input;
 using Halcyrion.Engine.Platform;
+using Halcyrion.Engine.Rendering;
+using Halcyrion.Engine.Rendering.Gpu;
 using Raylib_cs;
 
 namespace Halcyrion.Engine.Window;
@@ -34,6 +36,7 @@ public sealed partial class WindowHost : IDisposable
     private bool _firstFrame = true;
     private bool _focused;
     private string? _screenshot;
+    private GpuDevice? _gpu;
 
     /// <summary>Opens the window. Fails with <see cref="DisplayUnavailableException"/> when there is no display to open it on.</summary>
     public WindowHost(Player player, WindowOptions? options = null)
@@ -69,14 +72,19 @@ public sealed partial class WindowHost : IDisposable
             Raylib.SetTargetFPS(options.TargetFrameRate);
             _clearColor = GuiRenderer.ToRaylib(options.ClearColor);
             _focused = Raylib.IsWindowFocused();
+            _gpu = GpuDevice.Open();
             PublishScreen(initial: true);
             _font = LoadFont(options);
             _gui = GuiContext.Of(player);
             _gui.Font = _font;
             DeviceInfo.ResolutionRequested += OnResolutionRequested;
+            _player.Drawing += DrawCameras;
+            ShaderVariantCollection.WarmUpFromResources();
         }
         catch
         {
+            _player.Drawing -= DrawCameras;
+            _gpu?.Close();
             ScreenInfo.Current = null;
             Raylib.CloseWindow();
             _open = null;
