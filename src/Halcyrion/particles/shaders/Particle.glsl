@@ -1,0 +1,166 @@
+// Shared by the particle shaders: where a holder vertex goes and what colour it carries. UV0 of a
+// vertex is the centre of its particle's texel, UV1 the corner of the particle's shape.
+uniform sampler2D _Meta;
+uniform sampler2D _Velocity;
+uniform sampler2D _Position;
+uniform sampler2D _ColorOverLifetime;
+uniform sampler2D _MainTex;
+uniform float _ColorIntensity;
+uniform float _AspectRatio;
+uniform vec4 _PositionOffset;
+uniform float _VelocityScale;
+uniform vec4 _MinMaxStretch;
+uniform int _Rows;
+uniform int _Columns;
+uniform float _SizeMultiplier;
+uniform float _SizeOverLifetimeSkew;
+uniform float _Invert;
+uniform float _RotationMultiplier;
+uniform float _RotationOverLifetimeSkew;
+
+#ifdef VERTEX
+uniform mat4 _ObjectToWorld;
+uniform mat4 _MatrixV;
+uniform mat4 _MatrixVP;
+out vec4 particleColor;
+out vec2 cornerUv;
+out vec3 worldNormal;
+
+// Linear and smooth lifetime curves: the life fraction bent by the skew, optionally inverted.
+float lifetimeCurve(float life, float skew, float multiplier, bool smoothStep)
+{
+    float x = pow(clamp(life, 0.0, 1.0), max(skew, 0.1));
+    if (smoothStep)
+    {
+        x = x * x * (3.0 - 2.0 * x);
+    }
+
+    return x * multiplier;
+}
+
+vec2 rotate(vec2 v, float angle)
+{
+    float c = cos(angle);
+    float s = sin(angle);
+    return vec2(c * v.x - s * v.y, s * v.x + c * v.y);
+}
+
+vec3 rotateZ(vec3 v, float angle)
+{
+    return vec3(rotate(v.xy, angle), v.z);
+}
+
+void placeParticle()
+{
+    ivec2 t = ivec2(in_Uv0 * vec2(textureSize(_Position, 0)));
+    vec4 meta = texelFetch(_Meta, t, 0);
+    vec4 state = texelFetch(_Velocity, t, 0);
+    vec4 position = texelFetch(_Position, t, 0);
+    float lifetime = meta.x;
+    float age = state.w;
+    if (!(age < lifetime))
+    {
+        // No particle in this texel: every vertex of it lands outside the clip volume.
+        gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+        particleColor = vec4(0.0);
+        cornerUv = vec2(0.0);
+        worldNormal = vec3(0.0, 0.0, 1.0);
+        return;
+    }
+
+    float life = age / lifetime;
+    float size = meta.y;
+#if defined(LINEAR_SIZE) || defined(SMOOTH_SIZE)
+    float lifeForSize = _Invert > 0.5 ? 1.0 - life : life;
+#ifdef SMOOTH_SIZE
+    size *= lifetimeCurve(lifeForSize, _SizeOverLifetimeSkew, _SizeMultiplier, true);
+#else
+    size *= lifetimeCurve(lifeForSize, _SizeOverLifetimeSkew, _SizeMultiplier, false);
+#endif
+#endif
+    float angle = 0.0;
+#ifdef ROTATION
+    angle = meta.z;
+#if defined(LINEAR_ROTATION) || defined(SMOOTH_ROTATION)
+    angle += lifetimeCurve(life, _RotationOverLifetimeSkew, _RotationMultiplier, false) * 6.2831853;
+#endif
+#endif
+    vec3 centre = (_ObjectToWorld * vec4(position.xyz + _PositionOffset.xyz, 1.0)).xyz;
+    vec3 velocity = mat3(_ObjectToWorld) * state.xyz;
+    vec3 right = vec3(_MatrixV[0][0], _MatrixV[1][0], _MatrixV[2][0]);
+    vec3 up = vec3(_MatrixV[0][1], _MatrixV[1][1], _MatrixV[2][1]);
+    vec3 toCamera = vec3(_MatrixV[0][2], _MatrixV[1][2], _MatrixV[2][2]);
+    vec2 corner = rotate((in_Uv1 - 0.5) * vec2(_AspectRatio, 1.0), angle) * size;
+    vec3 world = centre;
+    worldNormal = toCamera;
+#if defined(POINT)
+    gl_PointSize = max(1.0, size * 200.0);
+#elif defined(TRIANGLE)
+    corner = rotate((in_Uv1 - vec2(0.5, 0.33)) * vec2(_AspectRatio, 1.0), angle) * size;
+    world = centre + right * corner.x + up * corner.y;
+#elif defined(H_BILLBORD)
+    world = centre + vec3(corner.x, 0.0, corner.y);
+    worldNormal = vec3(0.0, 1.0, 0.0);
+#elif defined(V_BILLBOARD)
+    vec3 side = normalize(cross(vec3(0.0, 1.0, 0.0), toCamera) + vec3(1e-5, 0.0, 0.0));
+    world = centre + side * corner.x + vec3(0.0, corner.y, 0.0);
+#elif defined(S_BILLBOARD) || defined(TS_BILLBOARD)
+    float speed = length(velocity);
+    vec3 axis = speed > 1e-5 ? velocity / speed : up;
+    vec3 across = normalize(cross(axis, toCamera) + vec3(0.0, 1e-5, 0.0));
+    float stretch = clamp(speed * _VelocityScale, _MinMaxStretch.x, _MinMaxStretch.y);
+#ifdef TS_BILLBOARD
+    // The marker vertex (the only one away from the origin) is the tip of the tail.
+    world = in_Position.x > 0.5
+        ? centre - axis * (stretch + size * 0.5)
+        : centre + across * (in_Uv1.y - 0.5) * size + axis * (in_Uv1.x - 0.5) * size;
+#else
+    world = centre + across * corner.y + axis * (in_Uv1.x - 0.5) * (size + stretch);
+#endif
+#elif defined(MESH)
+    world = centre + mat3(_ObjectToWorld) * rotateZ(in_Position, angle) * size;
+    worldNormal = normalize(mat3(_ObjectToWorld) * rotateZ(in_Normal, angle));
+#elif defined(TRAILS)
+    float speed = length(velocity);
+    vec3 axis = speed > 1e-5 ? velocity / speed : up;
+    vec3 across = normalize(cross(axis, toCamera) + vec3(0.0, 1e-5, 0.0));
+    world = centre + across * (in_Uv1.y - 0.5) * size;
+    life = max(life, 1.0 - in_Uv1.x);
+#else
+    world = centre + right * corner.x + up * corner.y;
+#endif
+    gl_Position = _MatrixVP * vec4(world, 1.0);
+
+    vec4 color = texture(_ColorOverLifetime, vec2(life, position.w)) * vec4(vec3(_ColorIntensity), 1.0);
+#ifdef TEXTUREEMITTER
+    color *= texture(_MainTex, in_Uv0);
+#endif
+    particleColor = color;
+    cornerUv = in_Uv1;
+#if defined(TEXTURESHEET) || defined(TEXTURESHEET_BLENDED) || defined(TEXTURESHEET_MOTIONVECTORS)
+    int frames = max(1, _Rows * _Columns);
+    int frame = int(life * float(frames));
+#ifdef RANDOMINDEX
+    frame += int(meta.w * float(frames));
+#endif
+    frame = frame % frames;
+    vec2 cell = vec2(frame % max(1, _Columns), max(1, _Rows) - 1 - frame / max(1, _Columns));
+    cornerUv = (cell + in_Uv1) / vec2(max(1, _Columns), max(1, _Rows));
+#endif
+}
+#endif
+
+#ifdef FRAGMENT
+in vec4 particleColor;
+in vec2 cornerUv;
+in vec3 worldNormal;
+
+vec4 particleTexel()
+{
+    vec4 color = particleColor;
+#if defined(MAINTEX) && !defined(TEXTUREEMITTER)
+    color *= texture(_MainTex, cornerUv);
+#endif
+    return color;
+}
+#endif
