@@ -14,6 +14,7 @@ IBenchmark[] benchmarks =
     new AsyncLoadBenchmark(),
     new AsyncLoadFramesBenchmark(),
     new StreamDownloadBenchmark(),
+    new GpuPassBenchmark(),
 ];
 
 var chosen = args.Length == 0 ? benchmarks : [];

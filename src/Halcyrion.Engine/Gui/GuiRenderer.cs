@@ -2,8 +2,7 @@ using System.Numerics;
 using System.Text;
 using Halcyrion.Engine.Gui.Fonts;
 using Raylib_cs;
-using EngineColor = Halcyrion.Engine.Rendering.Color;
-using EngineRect = Halcyrion.Engine.Rendering.Rect;
+using static Halcyrion.Engine.Rendering.Gpu.RaylibConversions;
 
 namespace Halcyrion.Engine.Gui;
 
@@ -103,11 +102,4 @@ internal static class GuiRenderer
             i += used;
         }
     }
-
-    private static Rectangle ToRaylib(EngineRect rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
-
-    internal static Raylib_cs.Color ToRaylib(EngineColor color) =>
-        new(Channel(color.R), Channel(color.G), Channel(color.B), Channel(color.A));
-
-    private static byte Channel(float value) => (byte)Math.Clamp(MathF.Round(value * 255f), 0f, 255f);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Halcyrion.Engine.Rendering.Gpu;
 using Raylib_cs;
 using EngineTexture = Halcyrion.Engine.Rendering.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -69,34 +70,12 @@ internal sealed class GuiTextures : IDisposable
         _copies.Clear();
     }
 
-    // raylib images run top to bottom, textures bottom to top: rows are flipped into a copy.
-    private static unsafe GpuTexture Upload(EngineTexture texture)
+    private static GpuTexture Upload(EngineTexture texture)
     {
-        var width = texture.Width;
-        var height = texture.Height;
-        var pixels = texture.Pixels;
-        if (pixels.Length != width * height)
-        {
-            EngineLog.Warning("[Gui] texture \"" + texture.Name + "\" is in the float format " + texture.Format + ", which the GUI does not draw");
-            return default;
-        }
-
-        var rows = new Rendering.Color32[width * height];
-        for (var row = 0; row < height; row++)
-        {
-            pixels.AsSpan(row * width, width).CopyTo(rows.AsSpan((height - 1 - row) * width, width));
-        }
-
-        GpuTexture uploaded;
-        fixed (Rendering.Color32* data = rows)
-        {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            uploaded = Raylib.LoadTextureFromImage(image);
-        }
-
+        var uploaded = RaylibConversions.ToRaylib(texture);
         if (uploaded.Id == 0)
         {
-            EngineLog.Warning("[Gui] texture \"" + texture.Name + "\" (" + width + " x " + height + ") could not be put on the GPU; it is not drawn");
+            EngineLog.Warning("[Gui] texture \"" + texture.Name + "\" (" + texture.Format + ", " + texture.Width + " x " + texture.Height + ") could not be put on the GPU; it is not drawn");
         }
 
         return uploaded;

@@ -40,9 +40,7 @@ public sealed partial class WindowHost
             dpi = millimetres > 0 ? Raylib.GetMonitorWidth(monitor) * 25.4f / millimetres : 96f * Raylib.GetWindowScaleDPI().X;
         }
 
-        var (vendor, renderer, version) = last is null || initial
-            ? GraphicsStrings.Read()
-            : (last.GraphicsDeviceVendor, last.GraphicsDeviceName, last.GraphicsDeviceVersion);
+        var (vendor, renderer, version) = _gpu is { } gpu ? (gpu.Vendor, gpu.Renderer, gpu.Version) : (string.Empty, string.Empty, string.Empty);
         ScreenInfo.Current = new ScreenInfo(width, height, dpi, vendor, renderer, version);
     }
 

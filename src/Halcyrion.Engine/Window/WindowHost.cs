@@ -70,7 +70,7 @@ public sealed partial class WindowHost : IDisposable
             // Escape belongs to the game, not to raylib's "close the window" default.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.TargetFrameRate);
-            _clearColor = GuiRenderer.ToRaylib(options.ClearColor);
+            _clearColor = RaylibConversions.ToRaylib(options.ClearColor);
             _focused = Raylib.IsWindowFocused();
             _gpu = GpuDevice.Open();
             PublishScreen(initial: true);
