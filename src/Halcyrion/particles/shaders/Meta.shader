@@ -17,7 +17,7 @@ in vec2 uv;
 out vec4 fragColor;
 void main()
 {
-    ivec2 t = texel();
+    ivec2 t = ivec2(gl_FragCoord.xy);
     if (!isNew(t))
     {
         fragColor = texelFetch(_Meta, t, 0);

@@ -22,6 +22,8 @@ uniform float _RotationOverLifetimeSkew;
 uniform mat4 _ObjectToWorld;
 uniform mat4 _MatrixV;
 uniform mat4 _MatrixVP;
+uniform mat4 _MatrixP;
+uniform vec4 _ScreenParams;
 out vec4 particleColor;
 out vec2 cornerUv;
 out vec3 worldNormal;
@@ -94,7 +96,6 @@ void placeParticle()
     vec3 world = centre;
     worldNormal = toCamera;
 #if defined(POINT)
-    gl_PointSize = max(1.0, size * 200.0);
 #elif defined(TRIANGLE)
     corner = rotate((in_Uv1 - vec2(0.5, 0.33)) * vec2(_AspectRatio, 1.0), angle) * size;
     world = centre + right * corner.x + up * corner.y;
@@ -130,6 +131,10 @@ void placeParticle()
     world = centre + right * corner.x + up * corner.y;
 #endif
     gl_Position = _MatrixVP * vec4(world, 1.0);
+#ifdef POINT
+    // The particle's size in pixels at its distance.
+    gl_PointSize = max(1.0, size * _MatrixP[1][1] * _ScreenParams.y * 0.5 / max(gl_Position.w, 1e-4));
+#endif
 
     vec4 color = texture(_ColorOverLifetime, vec2(life, position.w)) * vec4(vec3(_ColorIntensity), 1.0);
 #ifdef TEXTUREEMITTER

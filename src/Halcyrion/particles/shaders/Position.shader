@@ -18,7 +18,7 @@ in vec2 uv;
 out vec4 fragColor;
 void main()
 {
-    ivec2 t = texel();
+    ivec2 t = ivec2(gl_FragCoord.xy);
     vec4 position = texelFetch(_Position, t, 0);
     if (isNew(t))
     {

@@ -1,4 +1,4 @@
-// Shared by the simulation passes: the particle's id and randoms, and where a new particle starts.
+// Shared by the simulation passes (in front of both stages, so nothing here reads gl_FragCoord): the particle's id and randoms, and where a new particle starts.
 // The C# reference copy in the tests follows this maths line by line; change both together.
 uniform sampler2D _NewParticle;
 uniform sampler2D _Meta;
@@ -31,11 +31,6 @@ uint particleKey(uint id, float time)
 float rand(uint key, uint stream)
 {
     return float(hash(key + stream * 0x68E31DA4u) >> 8u) * (1.0 / 16777216.0);
-}
-
-ivec2 texel()
-{
-    return ivec2(gl_FragCoord.xy);
 }
 
 int width()

@@ -54,7 +54,7 @@ in vec2 uv;
 out vec4 fragColor;
 void main()
 {
-    ivec2 t = texel();
+    ivec2 t = ivec2(gl_FragCoord.xy);
     vec4 meta = texelFetch(_Meta, t, 0);
     vec4 state = texelFetch(_Velocity, t, 0);
     vec3 p = texelFetch(_Position, t, 0).xyz;

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Halcyrion.Engine;
+using Halcyrion.Engine.Rendering;
+using Halcyrion.Particles;
+using Halcyrion.Window.Tests.Rendering;
+using static Halcyrion.Particles.ZEZUdavirezUystem;
+
+namespace Halcyrion.Window.Tests.Particles;
+
+public sealed class ParticleGpuTests
+{
+    private const float Frame = 1f / 60f;
+
+    public static TheoryData<EmitterShape, RenderTexturePrecision> Runs => new()
+    {
+        { EmitterShape.Point, RenderTexturePrecision.Float },
+        { EmitterShape.Cone, RenderTexturePrecision.Float },
+        { EmitterShape.Cone, RenderTexturePrecision.Half },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void ThirtySteps_OnTheGpu_MatchTheReferenceCopyOfTheMaths(EmitterShape shape, RenderTexturePrecision precision)
+    {
+        using var window = new GpuWindow();
+        using var log = new LogLines();
+        var system = AddSystem(window.Player, s =>
+        {
+            s.emitterShape = shape;
+            s.precision = precision;
+            s.useFixedDeltaTime = true;
+            s.fixedDeltaTime = Frame;
+            s.emissionRate.value1 = 1200f;
+            s.AddBurst(40, 41, 0f, 1f, false);
+            s.startLifetime = new FloatCurveBundle(0.2f, 1.5f) { mode = ValueMode.RandomTwoValues };
+            s.startSpeed = new FloatCurveBundle(2f, 6f) { mode = ValueMode.RandomTwoValues };
+            s.startSize = new FloatCurveBundle(0.1f, 0.3f) { mode = ValueMode.RandomTwoValues };
+            s.gravity.value = 0.5f;
+            s.airResistance.value = 0.8f;
+            s.attractors.Add(new Attractor(null, 4f, 0.5f));
+            s.attractors.Add(new Attractor(null, -2f, 0.1f));
+        });
+        system.Transform.Position = new Vector3(1f, 2f, -3f);
+        system.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, -0.7f, 0.2f);
+        var buffer = system.particleData!;
+        buffer.Reset();
+        var reference = new ParticleSimulationReference(system.bufferWidth, system.bufferHeight, buffer.randomBuffer!.GetPixels().Select(c => c.R).ToArray())
+        {
+            Half = precision == RenderTexturePrecision.Half,
+        };
+        reference.Reset();
+        reference.Uniforms.Shape = shape == EmitterShape.Point ? "POINT" : "CONE";
+        reference.Uniforms.Attractors = true;
+
+        for (var i = 0; i < 30; i++)
+        {
+            window.Player.Step(Frame);
+            CopyUniforms(buffer, reference.Uniforms);
+            var spawn = buffer.calculateSpawn!;
+            reference.Step(spawn.GetFloat("_StartID"), spawn.GetFloat("_EndID"), buffer.calculateMeta!.GetFloat("_CustomTime"), buffer.calculateVelocity!.GetFloat("_CustomDeltaTime"));
+        }
+
+        Assert.True(log.Lines.Count == 0, string.Join("\n", log.Lines));
+
+        // The ring wrapped, some particles died within the 30 steps and most are alive.
+        var alive = reference.Velocity.Zip(reference.Meta).Count(p => p.First.W < p.Second.X);
+        var died = reference.Velocity.Zip(reference.Meta).Count(p => p.Second.X > 0f && p.First.W >= p.Second.X);
+        Assert.True(alive > 200 && died > 10, alive + " alive, " + died + " died");
+        var tolerance = precision == RenderTexturePrecision.Half ? 1e-2f : 1e-4f;
+        AssertClose(reference.Meta, buffer.metaBuffer_1.GetPixels(), tolerance, "meta");
+        AssertClose(reference.Velocity, buffer.velocityBuffer_1.GetPixels(), tolerance, "velocity");
+        AssertClose(reference.Position, buffer.positionBuffer_1.GetPixels(), tolerance, "position");
+    }
+
+    [Fact]
+    public void DisableAndEnable_ReleaseTheGpuObjectsAndMakeTheSameNumberAgain()
+    {
+        using var window = new GpuWindow();
+        var system = AddSystem(window.Player, null);
+
+        // One cycle first, so the shader variants that only a disable draws (the resets) are compiled.
+        window.Player.RunFrames(3, Frame);
+        system.Enabled = false;
+        system.Enabled = true;
+        window.Player.RunFrames(3, Frame);
+        var live = window.Device.LiveObjectCount;
+
+        system.Enabled = false;
+        window.Player.RunFrames(1, Frame);
+        var disabled = window.Device.LiveObjectCount;
+        system.Enabled = true;
+        window.Player.RunFrames(3, Frame);
+
+        // Seven render textures of two GPU objects each and the random texture.
+        Assert.Equal((7 * 2) + 1, live - disabled);
+        Assert.Equal(live, window.Device.LiveObjectCount);
+    }
+
+    private static ZEZUdavirezUystem AddSystem(Player player, Action<ZEZUdavirezUystem>? configure)
+    {
+        var obj = new SceneObject(player, "Effect");
+        obj.SetActive(false);
+        var system = obj.AddComponent<ZEZUdavirezUystem>();
+        (system.bufferWidth, system.bufferHeight) = (32, 16);
+        configure?.Invoke(system);
+        obj.SetActive(true);
+        return system;
+    }
+
+    private static void CopyUniforms(ZEZUdavirezUystemBuffer buffer, SimulationUniforms u)
+    {
+        var meta = buffer.calculateMeta!;
+        var velocity = buffer.calculateVelocity!;
+        var position = buffer.calculatePosition!;
+        u.StartLifeTimeSpeed = meta.GetVector("_StartLifeTimeSpeed");
+        u.StartSizeRot = meta.GetVector("_StartSizeRot");
+        u.EmitterPosition = position.GetVector("_EmitterPosition");
+        u.EmitterParam = position.GetVector("_EmitterParam");
+        u.EmitterMatrix = position.GetMatrix("_EmitterMatrix");
+        u.EmitterVelocity = velocity.GetVector("_EmitterVelocity");
+        u.Gravity = velocity.GetFloat("_Gravity");
+        u.AirResistance = velocity.GetFloat("_AirResistance");
+        u.MaxVelocity = velocity.GetFloat("_MaxVelocity");
+        u.ForceOverLifetime = velocity.GetVector("_ForceOverLifetime");
+        u.CircularForceOverLifetime = velocity.GetVector("_CircularForceOverLifetime");
+        u.CircularForceCenter = velocity.GetVector("_CircularForceCenter");
+        u.Attractor = velocity.GetVectorArray("_Attractor");
+        u.Strength = velocity.GetFloatArray("_Strength");
+        u.FollowSegment = velocity.GetFloat("_FollowSegment");
+        u.FollowSpeed = velocity.GetFloat("_FollowSpeed");
+        u.EmitFromShell = position.IsKeywordEnabled("EMITFROMSHELL");
+        u.EmitFromBase = position.IsKeywordEnabled("EMITFROMBASE");
+        u.LimitVelocity = velocity.IsKeywordEnabled("LIMITVELOCITY");
+        u.CircularForce = velocity.IsKeywordEnabled("CIRCULAR_FORCE");
+        u.LocalSim = velocity.IsKeywordEnabled("LOCALSIM");
+        u.Trails = velocity.IsKeywordEnabled("TRAILS");
+    }
+
+    private static void AssertClose(Vector4[] expected, Color[] actual, float tolerance, string what)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var e = expected[i];
+            var a = new Vector4(actual[i].R, actual[i].G, actual[i].B, actual[i].A);
+            for (var c = 0; c < 4; c++)
+            {
+                var limit = tolerance * MathF.Max(1f, MathF.Abs(e[c]));
+                Assert.True(MathF.Abs(e[c] - a[c]) <= limit, what + " texel " + i + " channel " + c + ": expected " + e[c] + ", GPU " + a[c]);
+            }
+        }
+    }
+}
