@@ -15,6 +15,8 @@ IBenchmark[] benchmarks =
     new AsyncLoadFramesBenchmark(),
     new StreamDownloadBenchmark(),
     new GpuPassBenchmark(),
+    new ParticlesSimBenchmark(),
+    new ParticlesDrawBenchmark(),
 ];
 
 var chosen = args.Length == 0 ? benchmarks : [];

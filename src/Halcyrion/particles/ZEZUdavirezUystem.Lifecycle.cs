@@ -1,3 +1,4 @@
+using Halcyrion.Engine.Content;
 using Halcyrion.Engine.Rendering;
 
 namespace Halcyrion.Particles;
@@ -6,6 +7,9 @@ namespace Halcyrion.Particles;
 public sealed partial class ZEZUdavirezUystem
 {
     private static Texture2D? _noPositions;
+
+    // The collection this system warmed up last, so enabling again does not compile it again.
+    private ShaderVariantCollection? _warmedVariants;
 
     protected override void Awake()
     {
@@ -21,6 +25,7 @@ public sealed partial class ZEZUdavirezUystem
         // A system measures time only while enabled: without this its first step would span all
         // the time since start-up (or since it was disabled) and emit that much in one pass.
         previousFrameTime = RealTime();
+        WarmUpShaderVariants();
         PrepareParticleData();
         MakeMeshes();
 
@@ -47,6 +52,17 @@ public sealed partial class ZEZUdavirezUystem
         ClearParticleData();
         ClearMeshes();
         ReleaseColorTexture();
+    }
+
+    /// <summary>Compiles the variants of the collection content provides, when it has not been done yet; none is no error.</summary>
+    private void WarmUpShaderVariants()
+    {
+        shaderVariantCollection ??= EngineResources.Load(ShaderVariantCollection.ResourcePath, typeof(ShaderVariantCollection)) as ShaderVariantCollection;
+        if (shaderVariantCollection is not null && !ReferenceEquals(_warmedVariants, shaderVariantCollection))
+        {
+            shaderVariantCollection.WarmUp();
+            _warmedVariants = shaderVariantCollection;
+        }
     }
 
     /// <summary>Builds the simulation buffer, replacing (and releasing) one that was there.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Components;
+using Halcyrion.Engine.Content;
 using Halcyrion.Engine.Rendering;
 using Halcyrion.Particles;
 using static Halcyrion.Particles.ZEZUdavirezUystem;
@@ -26,6 +27,37 @@ public sealed class ParticleSystemLifecycleTests : IDisposable
         Assert.Equal(3000, system.particleMaterial.RenderQueue);
         Assert.Single(system.particleMeshes!);
         Assert.Same(system.particleData.positionBuffer_1, Shader.GetGlobalTexture("_GlobalPositions"));
+    }
+
+    [Fact]
+    public void Enabling_TakesTheShaderVariantsOfTheResourcesOnlyWhenTheyAreACollection()
+    {
+        Assert.Null(_test.AddSystem().shaderVariantCollection);
+
+        var collection = new ShaderVariantCollection();
+        EngineResources.Register(ShaderVariantCollection.ResourcePath, collection);
+        try
+        {
+            Assert.Same(collection, _test.AddSystem(name: "Second").shaderVariantCollection);
+        }
+        finally
+        {
+            EngineResources.Unregister(ShaderVariantCollection.ResourcePath);
+        }
+    }
+
+    [Fact]
+    public void MissingSimulationMaterial_SkipsItsPassesAndUploads()
+    {
+        var system = _test.AddSystem();
+        system.particleData!.calculateVelocity = null;
+        system.particleData.calculateSpawn = null;
+
+        _test.Player.RunFrames(3, Frame);
+        system.Stop();
+
+        Assert.Equal(ZEZUdavirezUystemState.Stopped, system.state);
+        Assert.Empty(system.particleData.GetVelocityKeywords());
     }
 
     [Fact]

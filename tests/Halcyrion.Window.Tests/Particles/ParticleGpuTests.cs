@@ -2,6 +2,7 @@ using System.Numerics;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Rendering;
 using Halcyrion.Particles;
+using Halcyrion.Testing.Particles;
 using Halcyrion.Window.Tests.Rendering;
 using static Halcyrion.Particles.ZEZUdavirezUystem;
 
@@ -49,13 +50,11 @@ public sealed class ParticleGpuTests
             Half = precision == RenderTexturePrecision.Half,
         };
         reference.Reset();
-        reference.Uniforms.Shape = shape == EmitterShape.Point ? "POINT" : "CONE";
-        reference.Uniforms.Attractors = true;
 
         for (var i = 0; i < 30; i++)
         {
             window.Player.Step(Frame);
-            CopyUniforms(buffer, reference.Uniforms);
+            reference.Uniforms.CopyFrom(buffer);
             var spawn = buffer.calculateSpawn!;
             reference.Step(spawn.GetFloat("_StartID"), spawn.GetFloat("_EndID"), buffer.calculateMeta!.GetFloat("_CustomTime"), buffer.calculateVelocity!.GetFloat("_CustomDeltaTime"));
         }
@@ -105,35 +104,6 @@ public sealed class ParticleGpuTests
         configure?.Invoke(system);
         obj.SetActive(true);
         return system;
-    }
-
-    private static void CopyUniforms(ZEZUdavirezUystemBuffer buffer, SimulationUniforms u)
-    {
-        var meta = buffer.calculateMeta!;
-        var velocity = buffer.calculateVelocity!;
-        var position = buffer.calculatePosition!;
-        u.StartLifeTimeSpeed = meta.GetVector("_StartLifeTimeSpeed");
-        u.StartSizeRot = meta.GetVector("_StartSizeRot");
-        u.EmitterPosition = position.GetVector("_EmitterPosition");
-        u.EmitterParam = position.GetVector("_EmitterParam");
-        u.EmitterMatrix = position.GetMatrix("_EmitterMatrix");
-        u.EmitterVelocity = velocity.GetVector("_EmitterVelocity");
-        u.Gravity = velocity.GetFloat("_Gravity");
-        u.AirResistance = velocity.GetFloat("_AirResistance");
-        u.MaxVelocity = velocity.GetFloat("_MaxVelocity");
-        u.ForceOverLifetime = velocity.GetVector("_ForceOverLifetime");
-        u.CircularForceOverLifetime = velocity.GetVector("_CircularForceOverLifetime");
-        u.CircularForceCenter = velocity.GetVector("_CircularForceCenter");
-        u.Attractor = velocity.GetVectorArray("_Attractor");
-        u.Strength = velocity.GetFloatArray("_Strength");
-        u.FollowSegment = velocity.GetFloat("_FollowSegment");
-        u.FollowSpeed = velocity.GetFloat("_FollowSpeed");
-        u.EmitFromShell = position.IsKeywordEnabled("EMITFROMSHELL");
-        u.EmitFromBase = position.IsKeywordEnabled("EMITFROMBASE");
-        u.LimitVelocity = velocity.IsKeywordEnabled("LIMITVELOCITY");
-        u.CircularForce = velocity.IsKeywordEnabled("CIRCULAR_FORCE");
-        u.LocalSim = velocity.IsKeywordEnabled("LOCALSIM");
-        u.Trails = velocity.IsKeywordEnabled("TRAILS");
     }
 
     private static void AssertClose(Vector4[] expected, Color[] actual, float tolerance, string what)

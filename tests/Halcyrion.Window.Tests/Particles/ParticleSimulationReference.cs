@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halcyrion.Window.Tests.Particles;
+namespace Halcyrion.Testing.Particles;
 
 /// <summary>
 /// A single-threaded copy of the simulation shaders' maths: the spawn, meta, velocity and position

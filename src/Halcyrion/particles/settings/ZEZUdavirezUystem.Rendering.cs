@@ -10,6 +10,9 @@ public sealed partial class ZEZUdavirezUystem
     /// <summary>The particle material; created from the light mode's shader when none is set.</summary>
     public Material? particleMaterial;
 
+    /// <summary>Shader variants compiled when the system is enabled; taken from the built-in resources when none.</summary>
+    public ShaderVariantCollection? shaderVariantCollection;
+
     public ZEZUdavirezBlendMode blendMode = ZEZUdavirezBlendMode.Additive;
 
     /// <summary>Depth writes.</summary>
