@@ -8,11 +8,16 @@ public abstract class Renderer : Component
 {
     private Material?[] _materials = [];
 
-    /// <summary>The first material slot; setting it leaves one slot.</summary>
+    /// <summary>The first material slot; setting it replaces that slot and keeps the others.</summary>
     public Material? SharedMaterial
     {
         get => _materials.Length == 0 ? null : _materials[0];
-        set => _materials = [value];
+        set
+        {
+            var materials = _materials.Length == 0 ? new Material?[1] : (Material?[])_materials.Clone();
+            materials[0] = value;
+            _materials = materials;
+        }
     }
 
     /// <summary>One material per submesh; a copy either way.</summary>

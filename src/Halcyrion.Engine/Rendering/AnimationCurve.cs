@@ -56,8 +56,6 @@ public sealed class AnimationCurve
 
     public int AddKey(float time, float value) => Insert(new Keyframe(time, value));
 
-    public void RemoveKey(int index) => _keys.RemoveAt(index);
-
     public float Evaluate(float time)
     {
         var count = _keys.Count;

@@ -12,6 +12,8 @@ namespace Halcyrion.Engine.Rendering;
 public sealed class Camera : Component
 {
     private Matrix4x4? _projection;
+    private RenderTexture? _depthTexture;
+    private RenderTexture? _depthNormalsTexture;
 
     public float FieldOfView { get; set; } = 60f;
 
@@ -71,16 +73,14 @@ public sealed class Camera : Component
     /// <summary>Draws now, whether or not the camera is enabled.</summary>
     public void Render() => CameraRenderer.Render(this);
 
-    internal RenderTexture? DepthTexture;
-
-    internal RenderTexture? DepthNormalsTexture;
-
-    /// <summary>The camera's own prepass texture, made again when the camera's size changed.</summary>
-    internal RenderTexture PrepassTexture(ref RenderTexture? texture, RenderTextureFormat format, string name)
+    /// <summary>The camera's own target of the prepass of <paramref name="mode"/>, made again when the camera's size changed.</summary>
+    internal RenderTexture PrepassTarget(DepthTextureMode mode)
     {
+        ref var texture = ref mode == DepthTextureMode.Depth ? ref _depthTexture : ref _depthNormalsTexture;
         if (texture is null || !texture.IsAlive || texture.Width != PixelWidth || texture.Height != PixelHeight)
         {
             texture?.Release();
+            var (format, name) = mode == DepthTextureMode.Depth ? (RenderTextureFormat.RFloat, "Camera Depth") : (RenderTextureFormat.ARGB32, "Camera Depth Normals");
             texture = new RenderTexture(PixelWidth, PixelHeight, 24, format) { Name = name, FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
         }
 
@@ -89,8 +89,8 @@ public sealed class Camera : Component
 
     protected internal override void OnDestroy()
     {
-        DepthTexture?.Release();
-        DepthNormalsTexture?.Release();
+        _depthTexture?.Release();
+        _depthNormalsTexture?.Release();
     }
 
     private Matrix4x4 Perspective()

@@ -17,7 +17,7 @@ internal static class CameraRenderer
     private const int LastOpaqueQueue = 2500;
 
     private static readonly List<(int Queue, int Order, Renderer Renderer, Mesh Mesh, int SubMesh, Material Material)> Items = new();
-    private static readonly List<Camera> Cameras = new();
+    private static readonly List<(float Depth, int Order, Camera Camera)> Cameras = new();
     private static readonly PropertySheet Draw = new();
     private static Material? _depthMaterial;
     private static Material? _depthNormalsMaterial;
@@ -32,14 +32,14 @@ internal static class CameraRenderer
             {
                 if (component is Camera { IsActiveAndEnabled: true } camera)
                 {
-                    Cameras.Add(camera);
+                    Cameras.Add((camera.Depth, Cameras.Count, camera));
                 }
             }
         }
 
-        // A stable sort: cameras of one depth draw in scene order.
-        var ordered = Cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
-        foreach (var camera in ordered)
+        // Cameras of one depth draw in scene order.
+        Cameras.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+        foreach (var (_, _, camera) in Cameras)
         {
             Render(camera);
         }
@@ -59,7 +59,7 @@ internal static class CameraRenderer
         if ((camera.DepthTextureMode & DepthTextureMode.Depth) != 0)
         {
             _depthMaterial ??= new Material("Hidden/CameraDepth");
-            var texture = camera.PrepassTexture(ref camera.DepthTexture, RenderTextureFormat.RFloat, "Camera Depth");
+            var texture = camera.PrepassTarget(DepthTextureMode.Depth);
             Prepass(device, texture, _depthMaterial, new Vector4(1f, 0f, 0f, 1f));
             Shader.SetGlobalTexture("_CameraDepthTexture", texture);
         }
@@ -67,7 +67,7 @@ internal static class CameraRenderer
         if ((camera.DepthTextureMode & DepthTextureMode.DepthNormals) != 0)
         {
             _depthNormalsMaterial ??= new Material("Hidden/CameraDepthNormals");
-            var texture = camera.PrepassTexture(ref camera.DepthNormalsTexture, RenderTextureFormat.ARGB32, "Camera Depth Normals");
+            var texture = camera.PrepassTarget(DepthTextureMode.DepthNormals);
             Prepass(device, texture, _depthNormalsMaterial, new Vector4(0.5f, 0.5f, 1f, 1f));
             Shader.SetGlobalTexture("_CameraDepthNormalsTexture", texture);
         }

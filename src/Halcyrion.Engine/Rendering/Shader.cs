@@ -59,9 +59,12 @@ public sealed class Shader
             return null;
         }
 
-        // Registering the library may have made it meanwhile.
+        // Reading the library's files made it meanwhile.
         return Found.TryGetValue(name, out shader) ? shader : Found[name] = new Shader(definition);
     }
+
+    /// <summary>False once a variant of the shader failed to compile on the open device.</summary>
+    public bool IsSupported => Variants is not { HasFailed: true };
 
     /// <summary>The pass named <paramref name="passName"/>, or -1.</summary>
     public int FindPass(string passName) => Array.FindIndex(Definition.Passes, p => p.Name == passName);

@@ -4,30 +4,22 @@ using System.Text;
 namespace Halcyrion.Engine.Rendering;
 
 /// <summary>
-/// Where <see cref="Shader.Find"/> looks: the shader files (".shader" embedded resources) of the
-/// engine and of every assembly registered here. A file is read when it is registered, so a
-/// broken file is logged once and its shader is missing; a later file of the same shader name
-/// takes its place. Main thread only.
+/// Where <see cref="Shader.Find"/> looks: the shader files (embedded resources ending in
+/// ".shader") of every loaded assembly, the engine's own among them, and shaders added from
+/// source. An assembly's files are read the first time a name is looked up that the library
+/// does not know yet, so a broken file is logged once and its shader is missing; of two files
+/// declaring one name, the one read last is kept. Main thread only.
 /// </summary>
 public static class ShaderLibrary
 {
     private static readonly Dictionary<string, ShaderDefinition> Definitions = new(StringComparer.Ordinal);
-    private static readonly HashSet<Assembly> Registered = new();
-
-    /// <summary>Adds the ".shader" resources of <paramref name="assembly"/>; a second call for the same assembly does nothing.</summary>
-    public static void Register(Assembly assembly)
-    {
-        ArgumentNullException.ThrowIfNull(assembly);
-        EnsureEngine();
-        Add(assembly);
-    }
+    private static readonly HashSet<Assembly> Read = new();
 
     /// <summary>Adds one shader from its source text (for tools and tests); fails with <see cref="FormatException"/> on a broken file.</summary>
     public static Shader Add(string source, string origin)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(origin);
-        EnsureEngine();
         var definition = ShaderSourceReader.Read(source, origin);
         Definitions[definition.Name] = definition;
         return Shader.Replace(definition);
@@ -35,38 +27,51 @@ public static class ShaderLibrary
 
     internal static ShaderDefinition? Definition(string name)
     {
-        EnsureEngine();
+        if (Definitions.TryGetValue(name, out var definition))
+        {
+            return definition;
+        }
+
+        ReadNewAssemblies();
         return Definitions.GetValueOrDefault(name);
     }
 
-    private static void EnsureEngine() => Add(typeof(ShaderLibrary).Assembly);
-
-    private static void Add(Assembly assembly)
+    private static void ReadNewAssemblies()
     {
-        if (!Registered.Add(assembly))
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            return;
-        }
-
-        foreach (var resource in assembly.GetManifestResourceNames())
-        {
-            if (!resource.EndsWith(".shader", StringComparison.Ordinal))
+            if (assembly.IsDynamic || !Read.Add(assembly))
             {
                 continue;
             }
 
-            using var stream = assembly.GetManifestResourceStream(resource)!;
-            using var reader = new StreamReader(stream, Encoding.UTF8);
-            try
+            foreach (var resource in assembly.GetManifestResourceNames())
             {
-                var definition = ShaderSourceReader.Read(reader.ReadToEnd(), resource);
-                Definitions[definition.Name] = definition;
+                if (resource.EndsWith(".shader", StringComparison.Ordinal))
+                {
+                    ReadFile(assembly, resource);
+                }
+            }
+        }
+    }
+
+    private static void ReadFile(Assembly assembly, string resource)
+    {
+        using var stream = assembly.GetManifestResourceStream(resource)!;
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        try
+        {
+            var definition = ShaderSourceReader.Read(reader.ReadToEnd(), resource);
+
+            // A shader added from source meanwhile stays: it was asked for by name.
+            if (Definitions.TryAdd(definition.Name, definition))
+            {
                 Shader.Replace(definition);
             }
-            catch (FormatException exception)
-            {
-                EngineLog.Error("Rendering: the shader file [" + resource + "] cannot be read: " + exception.Message);
-            }
+        }
+        catch (FormatException exception)
+        {
+            EngineLog.Error("Rendering: the shader file [" + resource + "] cannot be read: " + exception.Message);
         }
     }
 }

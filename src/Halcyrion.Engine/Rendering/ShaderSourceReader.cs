@@ -19,8 +19,12 @@ namespace Halcyrion.Engine.Rendering;
 ///   @vertex                           GLSL of the pass's vertex stage (optional)
 ///   @fragment                         GLSL of the pass's fragment stage (required)
 ///
-/// Lines starting with "//" before the first directive are comments. A GLSL block runs until
-/// the next directive line. Fails with <see cref="FormatException"/> naming the line.
+/// Outside GLSL blocks, blank lines and lines starting with "//" are comments. A GLSL block runs
+/// until the next directive line. Fails with <see cref="FormatException"/> naming the line.
+/// Every vertex stage sees the mesh inputs in_Position, in_Normal, in_Tangent, in_Uv0, in_Uv1
+/// and in_Color declared; a pass without @vertex gets the engine's standard vertex stage, which
+/// takes "_ObjectToWorld" and "_MatrixVP" and hands on uv, uv2, vertexColor, worldNormal and
+/// worldPosition.
 /// </summary>
 internal static class ShaderSourceReader
 {
@@ -136,7 +140,7 @@ internal static class ShaderSourceReader
                     _pass = _pass with { ZTest = Value(rest, _pass.ZTest.Fixed, static w => Tests.TryGetValue(w, out var t) ? t : null) };
                     break;
                 case "cull" when _pass is not null:
-                    _pass = _pass with { Cull = Value(rest, _pass.Cull.Fixed, static w => Enum.TryParse<CullMode>(w, ignoreCase: true, out var c) ? (int)c : null) };
+                    _pass = _pass with { Cull = Value(rest, _pass.Cull.Fixed, static w => Named<CullMode>(w, ignoreCase: true)) };
                     break;
                 case "vertex" when _pass is not null:
                     Begin("vertex");
@@ -227,7 +231,7 @@ internal static class ShaderSourceReader
                 throw Fail("@blend needs Off or two factors");
             }
 
-            static int? Factor(string w) => Enum.TryParse<BlendMode>(w, ignoreCase: false, out var f) && !int.TryParse(w, out _) ? (int)f : null;
+            static int? Factor(string w) => Named<BlendMode>(w, ignoreCase: false);
             return pass with { Blend = true, SrcBlend = Value(parts[0], (int)BlendMode.One, Factor), DstBlend = Value(parts[1], (int)BlendMode.Zero, Factor) };
         }
 
@@ -241,6 +245,13 @@ internal static class ShaderSourceReader
 
             return named(word) is { } value ? new RenderStateValue(value, null) : throw Fail("\"" + word + "\" is no value here");
         }
+
+        // Names only: Enum.TryParse would also take numbers and comma lists.
+        private static int? Named<T>(string word, bool ignoreCase)
+            where T : struct, Enum =>
+            Array.Find(Enum.GetNames<T>(), n => string.Equals(n, word, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)) is { } name
+                ? Convert.ToInt32(Enum.Parse<T>(name), System.Globalization.CultureInfo.InvariantCulture)
+                : null;
 
         private int Number(string word) =>
             int.TryParse(word, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw Fail("\"" + word + "\" is no number");

@@ -18,6 +18,9 @@ public sealed class ShaderVariantCollection : EngineAsset
 
     public int VariantCount => _variants.Count;
 
+    /// <summary>True once <see cref="WarmUp"/> compiled the variants on the window's GPU; adding a variant clears it.</summary>
+    public bool IsWarmedUp { get; private set; }
+
     /// <summary>Reads the text form; fails with <see cref="FormatException"/> on a line without a shader name.</summary>
     public static ShaderVariantCollection Parse(string text)
     {
@@ -55,6 +58,7 @@ public sealed class ShaderVariantCollection : EngineAsset
         ArgumentNullException.ThrowIfNull(shader);
         ArgumentNullException.ThrowIfNull(keywords);
         _variants.Add((shader, (string[])keywords.Clone()));
+        IsWarmedUp = false;
     }
 
     /// <summary>Compiles every pass of every variant on the window's GPU; nothing without one.</summary>
@@ -74,6 +78,8 @@ public sealed class ShaderVariantCollection : EngineAsset
                 variants.Program(pass, key);
             }
         }
+
+        IsWarmedUp = true;
     }
 
     /// <summary>Warms up what content provides at <see cref="ResourcePath"/>, if anything.</summary>

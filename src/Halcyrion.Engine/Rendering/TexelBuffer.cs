@@ -97,25 +97,6 @@ internal sealed class TexelBuffer
         }
     }
 
-    public void Set32(ReadOnlySpan<Color32> colors)
-    {
-        CheckLength(colors.Length);
-        if (Floats.Length == 0)
-        {
-            colors.CopyTo(Bytes);
-            return;
-        }
-
-        var floats = new Color[colors.Length];
-        for (var i = 0; i < colors.Length; i++)
-        {
-            var c = colors[i];
-            floats[i] = new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-        }
-
-        Set(floats);
-    }
-
     public Color[] Get()
     {
         var colors = new Color[Count];
@@ -144,23 +125,6 @@ internal sealed class TexelBuffer
 
         var at = index * 4;
         return new Color(Floats[at], Floats[at + 1], Floats[at + 2], Floats[at + 3]);
-    }
-
-    public Color32[] Get32()
-    {
-        if (Floats.Length == 0)
-        {
-            return (Color32[])Bytes.Clone();
-        }
-
-        var colors = Get();
-        var bytes = new Color32[Count];
-        for (var i = 0; i < Count; i++)
-        {
-            bytes[i] = ToBytes(colors[i]);
-        }
-
-        return bytes;
     }
 
     /// <summary>

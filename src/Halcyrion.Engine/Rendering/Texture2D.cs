@@ -59,15 +59,7 @@ public sealed class Texture2D : Texture
         _texels.Set(colors);
     }
 
-    public void SetPixels32(Color32[] colors)
-    {
-        ArgumentNullException.ThrowIfNull(colors);
-        _texels.Set32(colors);
-    }
-
     public Color[] GetPixels() => _texels.Get();
-
-    public Color32[] GetPixels32() => _texels.Get32();
 
     public Color GetPixel(int x, int y)
     {

@@ -92,6 +92,19 @@ public sealed class MaterialTests
         Assert.Equal("Always", shader.GetLightMode(0));
     }
 
+    [Theory]
+    [InlineData("Hidden/BlitCopy")]
+    [InlineData("Hidden/CameraDepth")]
+    [InlineData("Hidden/CameraDepthNormals")]
+    public void EngineShaderFiles_AreFoundByTheNameTheyDeclare(string name)
+    {
+        var shader = Shader.Find(name);
+
+        Assert.NotNull(shader);
+        Assert.Equal(1, shader.PassCount);
+        Assert.True(shader.IsSupported);
+    }
+
     [Fact]
     public void GlobalValues_ReadBack_AndAnUnsetOneIsItsDefault()
     {

@@ -66,6 +66,10 @@ public sealed class ShaderSourceReaderTests
     [InlineData("@shader \"T\"\n@pass\n@vertex\nvoid main() {}\n", "no @fragment")]
     [InlineData("@shader \"T\"\nvoid main() {}\n", "line 2")]
     [InlineData("@shader \"T\"\n@pass\n@ztest Sometimes\n@fragment\n", "line 3")]
+    [InlineData("@shader \"T\"\n@pass\n@cull 7\n@fragment\n", "line 3")]
+    [InlineData("@shader \"T\"\n@pass\n@blend 1 One\n@fragment\n", "line 3")]
+    [InlineData("@shader \"T\"\n@pass\n@blend [] One\n@fragment\n", "line 3")]
+    [InlineData("@shader \"\"\n@pass\n@fragment\n", "line 1")]
     public void Read_OfABrokenFile_FailsWithTheLine(string source, string expected)
     {
         var error = Assert.Throws<FormatException>(() => ShaderSourceReader.Read(source, "broken"));

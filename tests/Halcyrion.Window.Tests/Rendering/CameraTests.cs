@@ -42,6 +42,23 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void PointMesh_DrawsOnePixelPerPoint()
+    {
+        using var window = new GpuWindow();
+        var mesh = new Mesh { Vertices = [new(-1.875f, -1.875f, 5f), new(0.125f, 0.125f, 5f)] };
+        mesh.SetIndices([0, 1], MeshTopology.Points);
+        var (camera, target) = Camera(window, 16);
+        Place(window, mesh, Flat(new Color(1f, 1f, 0f, 1f), 2000));
+
+        camera.Render();
+
+        var lit = target.GetPixels().Select((p, i) => (p, i)).Where(x => x.p != Background).Select(x => x.i).ToArray();
+        Assert.Equal([0, (8 * 16) + 8], lit);
+        mesh.Release();
+        target.Release();
+    }
+
+    [Fact]
     public void Renderers_DrawInRenderQueueOrder_AndOnlyOnTheCamerasLayers()
     {
         using var window = new GpuWindow();
@@ -104,6 +121,24 @@ public sealed class CameraTests
         File.Delete(shot);
         Assert.Equal((0, 255, 0), (image[160, 120].R, image[160, 120].G, image[160, 120].B));
         quad.Release();
+    }
+
+    [Fact]
+    public void EnabledCameras_DrawEachFrameInRisingDepth_AndADisabledOneDoesNot()
+    {
+        using var window = new GpuWindow();
+        var (late, target) = Camera(window, 4);
+        var (early, _) = Camera(window, 4);
+        var (off, _) = Camera(window, 4);
+        (late.Depth, late.BackgroundColor, late.Enabled) = (1f, new Color(1f, 0f, 0f, 1f), true);
+        (early.Depth, early.BackgroundColor, early.Enabled) = (0f, new Color(0f, 0f, 1f, 1f), true);
+        (off.Depth, off.BackgroundColor) = (2f, new Color(0f, 1f, 0f, 1f));
+        early.TargetTexture = off.TargetTexture = target;
+
+        Assert.True(window.Host.RunFrame());
+
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), target.GetPixels()[0]);
+        target.Release();
     }
 
     private static (Camera Camera, RenderTexture Target) Camera(GpuWindow window, int size)

@@ -4,15 +4,18 @@ namespace Halcyrion.Window.Tests.Rendering;
 
 public sealed class FullScreenPassTests
 {
-    [Fact]
-    public void Pass_IntoAFloatRenderTexture_WritesItsValuesExactly()
+    [Theory]
+    [InlineData(RenderTextureFormat.ARGBFloat)]
+    [InlineData(RenderTextureFormat.ARGBHalf)]
+    public void Pass_IntoAFloatRenderTexture_WritesItsValuesExactly(RenderTextureFormat format)
     {
         using var window = new GpuWindow();
+        static float Stored(float value, RenderTextureFormat format) => format == RenderTextureFormat.ARGBHalf ? (float)(Half)value : value;
         var shader = GpuWindow.FragmentShader("Tests/Exact", """
             out vec4 color;
             void main() { color = vec4(gl_FragCoord.x * 2.0, gl_FragCoord.y - 0.5, 1.0 / 3.0, -12345.678); }
             """);
-        using var target = new Owned<RenderTexture>(GpuWindow.FloatTarget(8, 4));
+        using var target = new Owned<RenderTexture>(new RenderTexture(8, 4, 0, format) { FilterMode = FilterMode.Point });
 
         Graphics.Blit(null, target.Value, new Material(shader), 0);
 
@@ -21,7 +24,7 @@ public sealed class FullScreenPassTests
         {
             for (var x = 0; x < 8; x++)
             {
-                Assert.Equal(new Color((x + 0.5f) * 2f, y, 1f / 3f, -12345.678f), pixels[(y * 8) + x]);
+                Assert.Equal(new Color((x + 0.5f) * 2f, y, Stored(1f / 3f, format), Stored(-12345.678f, format)), pixels[(y * 8) + x]);
             }
         }
     }

@@ -111,6 +111,7 @@ public sealed class MaterialPassTests
         Graphics.Blit(null, target.Value, broken, 0);
 
         Assert.Single(log.Lines, l => l.Contains("[Tests/Broken]", StringComparison.Ordinal));
+        Assert.False(broken.Shader!.IsSupported);
     }
 
     [Fact]
@@ -121,6 +122,11 @@ public sealed class MaterialPassTests
         EngineResources.Register(ShaderVariantCollection.ResourcePath, new TextAsset("# warmed at start\nTests/Warmed | WARM\n"));
         using var host = new Engine.Window.WindowHost(player.Player, new Engine.Window.WindowOptions { Width = 64, Height = 64, Hidden = true });
 
+        Assert.Equal(1, shader.Variants?.CompileCount);
+        var collection = new ShaderVariantCollection();
+        collection.Add(shader, "WARM");
+        collection.WarmUp();
+        Assert.True(collection.IsWarmedUp);
         Assert.Equal(1, shader.Variants?.CompileCount);
     }
 

@@ -25,13 +25,13 @@ internal static class GpuDraw
         }
 
         var gpuMesh = GpuResources.Mesh(device, mesh);
-        Apply(device.Gl, definition.Passes[pass], material, fullScreen);
+        Apply(device.Gl, definition.Passes[pass], material, fullScreen, program.SetsPointSize);
         program.Use(draw, material);
         gpuMesh.Draw(subMesh);
         return true;
     }
 
-    private static void Apply(GL gl, ShaderPass pass, Material material, bool fullScreen)
+    private static void Apply(GL gl, ShaderPass pass, Material material, bool fullScreen, bool programPointSize)
     {
         if (pass.Blend)
         {
@@ -67,6 +67,15 @@ internal static class GpuDraw
             gl.Disable(EnableCap.CullFace);
         }
 
-        gl.Enable(EnableCap.ProgramPointSize);
+        // A vertex stage that enables program point size but writes none leaves the size undefined.
+        if (programPointSize)
+        {
+            gl.Enable(EnableCap.ProgramPointSize);
+        }
+        else
+        {
+            gl.Disable(EnableCap.ProgramPointSize);
+            gl.PointSize(1f);
+        }
     }
 }

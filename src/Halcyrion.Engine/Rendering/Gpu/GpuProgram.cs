@@ -37,14 +37,18 @@ internal sealed class GpuProgram : GpuObject
 
     private readonly Uniform[] _uniforms;
 
-    private GpuProgram(GpuDevice device, uint name, Uniform[] uniforms)
+    private GpuProgram(GpuDevice device, uint name, Uniform[] uniforms, bool setsPointSize)
         : base(device, owner: null)
     {
         Name = name;
         _uniforms = uniforms;
+        SetsPointSize = setsPointSize;
     }
 
     public uint Name { get; }
+
+    /// <summary>True when the vertex stage writes gl_PointSize; points of other programs are one pixel.</summary>
+    public bool SetsPointSize { get; }
 
     /// <summary>Compiles and links the pass with <paramref name="keywords"/> defined; none (and the compiler's log) on failure.</summary>
     public static GpuProgram? Compile(GpuDevice device, ShaderDefinition shader, int pass, IReadOnlyList<string> keywords, out string error)
@@ -52,7 +56,8 @@ internal sealed class GpuProgram : GpuObject
         var gl = device.Gl;
         var defines = string.Concat(keywords.Select(static k => "#define " + k + " 1\n"));
         var source = shader.Passes[pass];
-        var vertex = Stage(gl, ShaderType.VertexShader, Version + defines + VertexAttribute.Declarations + shader.Common + (source.VertexSource ?? StandardVertex), out error);
+        var vertexSource = source.VertexSource ?? StandardVertex;
+        var vertex = Stage(gl, ShaderType.VertexShader, Version + defines + VertexAttribute.Declarations + shader.Common + vertexSource, out error);
         if (vertex == 0)
         {
             return null;
@@ -82,7 +87,8 @@ internal sealed class GpuProgram : GpuObject
         }
 
         error = string.Empty;
-        return new GpuProgram(device, program, Reflect(gl, program));
+        var setsPointSize = (shader.Common + vertexSource).Contains("gl_PointSize", StringComparison.Ordinal);
+        return new GpuProgram(device, program, Reflect(gl, program), setsPointSize);
     }
 
     /// <summary>Makes the program current and sets every uniform; <paramref name="draw"/> holds the draw's own values (matrices).</summary>

@@ -22,6 +22,12 @@ internal sealed class GpuRenderTarget : GpuObject
         Color = new GpuTexture(device, texture, TextureTarget.Texture2D, texture.UseMipMap);
         var (internalFormat, format, type) = GpuFormats.Of(texture.Format);
         Color.Allocate(internalFormat, format, type, Width, Height);
+        if (texture.UseMipMap)
+        {
+            // Without its chain a mipmapped texture is incomplete and samples as black.
+            Color.GenerateMipmaps();
+        }
+
         Framebuffer = gl.GenFramebuffer();
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, Framebuffer);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Color.Name, 0);

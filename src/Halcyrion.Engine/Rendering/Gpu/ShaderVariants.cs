@@ -22,6 +22,8 @@ internal sealed class ShaderVariants
     /// <summary>How many variants were compiled (successfully or not).</summary>
     public int CompileCount { get; private set; }
 
+    public bool HasFailed { get; private set; }
+
     /// <summary>The variants of <paramref name="shader"/> on <paramref name="device"/>, started afresh for a new device or a new file.</summary>
     public static ShaderVariants Of(GpuDevice device, Shader shader)
     {
@@ -51,6 +53,7 @@ internal sealed class ShaderVariants
         program = GpuProgram.Compile(Device, Definition, pass, keywords, out var error);
         if (program is null)
         {
+            HasFailed = true;
             EngineLog.Error("Rendering: pass " + pass + " of the shader [" + Definition.Name + "] with keywords [" + key + "] does not compile; it draws nothing. " + error.Trim());
         }
 
