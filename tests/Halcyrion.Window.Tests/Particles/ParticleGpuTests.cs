@@ -95,6 +95,31 @@ public sealed class ParticleGpuTests
         Assert.Equal(live, window.Device.LiveObjectCount);
     }
 
+    [Fact]
+    public void Stop_ClearsTheParticles_AndResetSkipsPositionsOnceTheirTexturesAreGone()
+    {
+        using var window = new GpuWindow();
+        using var log = new LogLines();
+        var system = AddSystem(window.Player, s => s.AddBurst(300, 301, 0f, 1f, false));
+        window.Player.RunFrames(5, Frame);
+        var buffer = system.particleData!;
+        Assert.Contains(buffer.velocityBuffer_1.GetPixels().Zip(buffer.metaBuffer_1.GetPixels()), p => p.First.A < p.Second.R);
+
+        system.Stop();
+        Assert.All(buffer.metaBuffer_1.GetPixels(), p => Assert.Equal(default, p));
+        Assert.All(buffer.velocityBuffer_1.GetPixels(), p => Assert.Equal(default, p));
+        Assert.All(buffer.positionBuffer_1.GetPixels(), p => Assert.Equal(0f, p.R + p.G + p.B));
+
+        system.Play();
+        window.Player.RunFrames(3, Frame);
+        buffer.positionBuffer_2.Release();
+        buffer.Reset();
+
+        Assert.All(buffer.metaBuffer_1.GetPixels(), p => Assert.Equal(default, p));
+        Assert.Contains(buffer.positionBuffer_1.GetPixels(), p => p.R + p.G + p.B != 0f);
+        Assert.True(log.Lines.Count == 0, string.Join("\n", log.Lines));
+    }
+
     private static ZEZUdavirezUystem AddSystem(Player player, Action<ZEZUdavirezUystem>? configure)
     {
         var obj = new SceneObject(player, "Effect");
