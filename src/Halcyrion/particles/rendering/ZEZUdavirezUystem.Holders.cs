@@ -132,12 +132,21 @@ public sealed partial class ZEZUdavirezUystem
         }
     }
 
-    /// <summary>Moves the holders' drawing bounds to the component, for world space.</summary>
+    /// <summary>Moves the holders' drawing bounds to the component, for world space; it runs every step, so it allocates nothing.</summary>
     public void UpdateWorldSpaceBoundingBox()
     {
-        foreach (var holder in LiveHolders())
+        if (particleMeshFilters is null)
         {
-            SetBounds(holder, center + Transform.Position);
+            return;
+        }
+
+        var bounds = new Bounds(center + Transform.Position, extents * 2f);
+        foreach (var filter in particleMeshFilters)
+        {
+            if (Component.Alive(filter) && filter!.SharedMesh is { } mesh)
+            {
+                mesh.Bounds = bounds;
+            }
         }
     }
 
