@@ -74,6 +74,48 @@ public sealed class ParticleDrawTests
         Assert.True(distinct > 20, distinct + " distinct colours");
     }
 
+    [Theory]
+    [InlineData(ZEZUdavirezBlendMode.Additive, 1f, 0.5f)]
+    [InlineData(ZEZUdavirezBlendMode.Alpha, 0.75f, 0.25f)]
+    [InlineData(ZEZUdavirezBlendMode.Subtractive, 0.75f, 0.25f)]
+    [InlineData(ZEZUdavirezBlendMode.Premultiplied, 1f, 0.25f)]
+    [InlineData(ZEZUdavirezBlendMode.Multiply, 0.75f, 0.25f)]
+    [InlineData(ZEZUdavirezBlendMode.Opaque, 1f, 0f)]
+    public void BlendMode_MixesAParticleWithWhatIsBehindIt(ZEZUdavirezBlendMode blend, float red, float green)
+    {
+        // A half-transparent red particle over a grey background.
+        using var window = new GpuWindow();
+        using var colour = new Owned<Texture2D>(new Texture2D(1, 1, TextureFormat.RGBAFloat, mipChain: false));
+        colour.Value.SetPixels([new Color(1f, 0f, 0f, 0.5f)]);
+        colour.Value.Apply();
+        var obj = new SceneObject(window.Player, "Effect");
+        obj.SetActive(false);
+        var fx = obj.AddComponent<ZEZUdavirezUystem>();
+        (fx.bufferWidth, fx.bufferHeight) = (4, 4);
+        fx.particleType = ParticleType.Billboard;
+        fx.blendMode = blend;
+        fx.emissionRate.value1 = 0f;
+        fx.startSpeed.value1 = 0f;
+        fx.startSize = new FloatCurveBundle(4f, 4f);
+        fx.emitterShape = EmitterShape.Point;
+        fx.Emit(1);
+        obj.SetActive(true);
+        fx.particleMaterial!.SetTexture("_ColorOverLifetime", colour.Value);
+
+        using var target = new Owned<RenderTexture>(new RenderTexture(32, 32, 24, RenderTextureFormat.ARGB32));
+        var camera = new SceneObject(window.Player, "Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        camera.TargetTexture = target.Value;
+        camera.BackgroundColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        window.Player.RunFrames(2, 1f / 60f);
+        camera.Render();
+
+        var centre = target.Value.GetPixels()[(16 * 32) + 16];
+        Assert.Equal(red, centre.R, 0.01f);
+        Assert.Equal(green, centre.G, 0.01f);
+        Assert.Equal(green, centre.B, 0.01f);
+    }
+
     /// <summary>A colour texture whose hue runs along a particle's life and its steady random.</summary>
     private static Texture2D Rainbow()
     {

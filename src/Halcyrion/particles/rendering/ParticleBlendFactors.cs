@@ -16,7 +16,7 @@ internal static class ParticleBlendFactors
         ZEZUdavirezBlendMode.Screen => (2, 1),
         ZEZUdavirezBlendMode.Premultiplied => (1, 10),
 
-        // Subtractive blends like alpha: the shader does the subtracting.
+        // Content relies on subtractive drawing exactly as alpha does: its factors are alpha's.
         ZEZUdavirezBlendMode.Subtractive => (5, 10),
         ZEZUdavirezBlendMode.Multiply => (2, 10),
         _ => null,
