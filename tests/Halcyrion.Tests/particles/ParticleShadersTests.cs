@@ -24,6 +24,17 @@ public sealed class ParticleShadersTests
     }
 
     [Fact]
+    public void ShaderFiles_AreHiddenFromTheLibrarysOwnScan()
+    {
+        // The library reads every assembly's ".shader" resources as they stand; ours need their
+        // shared GLSL put in first, and a raw copy read later would replace the assembled one.
+        var resources = typeof(ZEZUdavirezUystem).Assembly.GetManifestResourceNames();
+
+        Assert.DoesNotContain(resources, r => r.EndsWith(".shader", StringComparison.Ordinal));
+        Assert.Contains("particles/shaders/Velocity.shader.txt", resources);
+    }
+
+    [Fact]
     public void ShaderKeywords_CoverEveryKeywordTheSystemSwitches()
     {
         Assert.Superset(

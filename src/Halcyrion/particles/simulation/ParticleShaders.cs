@@ -23,6 +23,8 @@ internal static class ParticleShaders
     public const string Refraction = "ZEZUdavirezu/ZEZUdavirezuRefraction";
 
     private const string Folder = "particles/shaders/";
+    private const string ShaderFile = ".shader.txt";
+    private const string ResourceSuffix = ".txt";
     private const string IncludePrefix = "#include \"";
 
     private static bool _registered;
@@ -47,14 +49,14 @@ internal static class ParticleShaders
         var assembly = typeof(ParticleShaders).Assembly;
         foreach (var resource in assembly.GetManifestResourceNames())
         {
-            if (!resource.StartsWith(Folder, StringComparison.Ordinal) || !resource.EndsWith(".shader", StringComparison.Ordinal))
+            if (!resource.StartsWith(Folder, StringComparison.Ordinal) || !resource.EndsWith(ShaderFile, StringComparison.Ordinal))
             {
                 continue;
             }
 
             try
             {
-                ShaderLibrary.Add(Expand(Read(resource)), resource);
+                ShaderLibrary.Add(Expand(Read(resource)), resource[..^ResourceSuffix.Length]);
             }
             catch (FormatException exception)
             {
@@ -71,7 +73,7 @@ internal static class ParticleShaders
             var trimmed = line.Trim();
             if (trimmed.StartsWith(IncludePrefix, StringComparison.Ordinal) && trimmed.EndsWith('"'))
             {
-                text.Append(Read(Folder + trimmed[IncludePrefix.Length..^1])).Append('\n');
+                text.Append(Read(Folder + trimmed[IncludePrefix.Length..^1] + ResourceSuffix)).Append('\n');
             }
             else
             {
