@@ -63,10 +63,10 @@ internal sealed class ConsoleIngestBenchmark : IBenchmark
 
     private static void CheckCaps(DebugConsole console, int inboxPeak)
     {
-        var (_, largest, backlog) = console.Fill();
+        var (_, largest, backlog) = console.Lines.Fill();
         // A queue that holds more than its cap drops one per new line, so cap + 1 is its ceiling;
         // the inbox may pass its limit by what each thread logs between two looks at it.
-        var inboxCeiling = DebugConsole.InboxLimit + (DebugConsole.CheckEvery * Threads);
+        var inboxCeiling = ConsoleLineStore.InboxLimit + (ConsoleLineStore.CheckEvery * Threads);
         if (largest > DebugConsole.maxLinesForDisplay + 1
             || backlog > DebugConsole.maxLinesForAsyncRecord + 1
             || inboxPeak > inboxCeiling)
@@ -97,7 +97,7 @@ internal sealed class ConsoleIngestBenchmark : IBenchmark
             {
                 while (_running)
                 {
-                    Peak = Math.Max(Peak, _console.InboxCount);
+                    Peak = Math.Max(Peak, _console.Lines.InboxCount);
                     Thread.Sleep(1);
                 }
             }) { IsBackground = true };

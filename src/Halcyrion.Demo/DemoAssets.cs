@@ -5,7 +5,6 @@ using Halcyrion.Engine;
 using Halcyrion.Engine.Components;
 using Halcyrion.Engine.Content;
 using Halcyrion.Engine.Gui;
-using Halcyrion.Engine.Platform;
 using Halcyrion.Engine.Rendering;
 using Halcyrion.Engine.Window;
 
@@ -50,9 +49,7 @@ internal sealed class DemoAssets : Component
 
     protected override void Update()
     {
-        var screen = ScreenInfo.Current;
-        var width = screen?.Width ?? DeviceInfo.Current.ScreenWidth;
-        var height = screen?.Height ?? DeviceInfo.Current.ScreenHeight;
+        var (width, height) = ScreenInfo.CurrentSize;
         var bottom = Math.Max(0f, height - Top - Margin);
         Gui.BeginArea(new Rect(Margin, Top, Math.Max(0f, ImagesLeft - (2 * Margin)), bottom));
         foreach (var line in _lines)
@@ -79,17 +76,11 @@ internal sealed class DemoAssets : Component
     internal static Vector2 Scaled(float width, float height) => new(ImageHeight * width / height, ImageHeight);
 
     /// <summary>
-    /// Publishes the split type table as the game's start-up does, before any split prefab is
-    /// made, then makes the badge; its controller restores the sprite while the badge is made.
+    /// Makes the badge; its controller restores the sprite through the split type table of the
+    /// player's resources while the badge is made.
     /// </summary>
     private string MakeBadge(AssetManager manager)
     {
-        if (manager.Load(DemoContent.SplitTablePath)?.Require<SplitProcesserConfig>(this) is not { } table)
-        {
-            return DemoContent.SplitTablePath + ": not loaded";
-        }
-
-        EngineResources.Register(SplitProcesserConfig.SAVE_ASSET_NAME, table);
         if (manager.Load(DemoContent.BadgePrefabPath)?.Require<PrefabAsset>(this) is not { } prefab)
         {
             return DemoContent.BadgePrefabPath + ": not loaded";

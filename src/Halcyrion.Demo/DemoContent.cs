@@ -7,16 +7,19 @@ using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Components;
 using Halcyrion.Engine.Content;
+using Halcyrion.Engine.Platform;
 using Halcyrion.Engine.Rendering;
+using Halcyrion.Engine.Storage;
 
 namespace Halcyrion.Demo;
 
 /// <summary>
-/// The demo's sample content: a welcome text and the split type table in the common bundle;
-/// two textures and a sprite cut from one of them in an art bundle; a badge prefab whose image
-/// had its sprite split off into a bundle of its own; and a sprite atlas record. Packed into
-/// the app package's streaming-assets folder when the package has no asset manifest yet, or
-/// one packed by an older demo.
+/// The demo's sample content: the update screen's template in a bundle of its own, the
+/// application preference and the update texts; a welcome text and the split type table in the
+/// common bundle; two textures and a sprite cut from one of them in an art bundle; a badge prefab
+/// whose image had its sprite split off into a bundle of its own; and a sprite atlas record.
+/// Packed into the app package (the streaming-assets folder on desktop, the package zip on
+/// Android) when the package has no asset manifest yet, or one packed by an older demo.
 /// </summary>
 internal static class DemoContent
 {
@@ -24,7 +27,6 @@ internal static class DemoContent
     public const string SkyPath = "Assets/Demo/sky.tga";
     public const string TilesPath = "Assets/Demo/tiles.tga";
     public const string GemPath = "Assets/Demo/gem";
-    public const string SplitTablePath = "Assets/Demo/asset_split_type_config.asset";
     public const string BadgePrefabPath = "Assets/Demo/badge.prefab";
     public const string BadgeSpritePath = "Assets/Demo/badge_sprite";
     public const string AtlasPath = "Assets/Demo/atlas.json";
@@ -36,7 +38,10 @@ internal static class DemoContent
     /// Raised whenever the packed content changes, so a folder packed by an older demo (its
     /// manifest present, this stamp missing or older) is packed again.
     /// </summary>
-    internal const int ContentVersion = 2;
+    internal const int ContentVersion = 3;
+
+    /// <summary>The demo's build setting for the preference password, set before the update screen starts.</summary>
+    internal const string PreferencePassword = "halcyrion-demo";
 
     internal const string ContentStampFile = "demo_content_version.txt";
 
@@ -62,27 +67,44 @@ internal static class DemoContent
         ("Star", StarRect, new Vector2(0.5f, 0.5f)),
     ];
 
-    /// <summary>The component names the badge prefab uses, registered as the game's start-up would.</summary>
+    /// <summary>The component names the badge prefab and the update screen use, registered as the game's start-up would.</summary>
     public static void RegisterTypes()
     {
+        DemoUpdateScreen.RegisterTypes();
         ComponentTypeRegistry.Register<SplitController>(nameof(SplitController));
         ComponentTypeRegistry.Register<Image>(nameof(Image));
-        DataAssetTypeRegistry.Register<SplitProcesserConfig>(nameof(SplitProcesserConfig));
     }
 
     public static void EnsurePacked(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        var stamp = AssetPath.GetPathInAPP(ContentStampFile);
-        if (File.Exists(AssetPath.GetPathInAPP("manifest.ab")) && IsCurrent(stamp))
+
+        // The split type table ships with the player's resources, as a game's build puts it there.
+        SplitTypeTable.WriteResource(EngineResources.Folder, [(typeof(Image), typeof(SplitImage))]);
+        var android = player.Platform == PlatformKind.Android;
+
+        // The package zip cannot hold a file the packer did not write: there the stamp sits beside it.
+        var stamp = android ? player.Application.AndroidPackagePath + "." + ContentStampFile : AssetPath.GetPathInAPP(ContentStampFile);
+        if (AppPackage.ExistsAt(AssetPath.GetPathInAPP("manifest.ab")) && IsCurrent(stamp))
         {
             return;
         }
 
-        new ContentSetBuilder()
+        var packed = new ContentSetBuilder()
+            .Preference(static p =>
+            {
+                p.version = "1.0.1.1";
+                p.sdk = "demo";
+                p.channel = "demo";
+                p.log = "enable";
+                p.demo = "yes";
+                p.noUpdate = "no";
+                p.streamingAssets = "yes";
+            }, PreferencePassword)
+            .UpdateTip("CHECK_RESOURCES", "正在检查资源更新...")
+            .Bundle(DemoUpdateScreen.BundleName, static b => b.Prefab(DemoUpdateScreen.TemplatePath, DemoUpdateScreen.Describe()))
             .Bundle("comm.ab", b => b.Type(AssetBuildType.dependence)
-                .Text("demo/welcome.txt", "Loaded through the asset manager from comm.ab.", WelcomePath)
-                .Data("demo/asset_split_type_config", SplitTypeTable.Describe([(typeof(Image), typeof(SplitImage))]), SplitTablePath))
+                .Text("demo/welcome.txt", "Loaded through the asset manager from comm.ab.", WelcomePath))
             .Bundle("demo_art.ab", b => b.DependsOn("comm.ab")
                 .Texture("demo/sky.tga", Tga(SkyWidth, SkyHeight, Sky), SkyPath)
                 .Texture("demo/tiles.tga", Tga(TileSize, TileSize, Tiles), TilesPath)
@@ -93,7 +115,15 @@ internal static class DemoContent
                 .Sprite("demo/badge_sprite", "demo/badge.tga", BadgeRect, new Vector2(0.5f, 0.5f), source: BadgeSpritePath))
             .Bundle("demo_ui.ab", b => b.DependsOn("comm.ab")
                 .Prefab("demo/badge", BadgePrefab(), BadgePrefabPath))
-            .WriteTo(player.Application.StreamingAssetsPath);
+            .Build();
+        if (android)
+        {
+            packed.WriteAndroidPackage(player.Application.AndroidPackagePath);
+        }
+        else
+        {
+            packed.WriteStreamingAssets(player.Application.StreamingAssetsPath);
+        }
 
         // Last, so a pack cut short is packed again at the next start.
         File.WriteAllText(stamp, ContentVersion.ToString(CultureInfo.InvariantCulture));

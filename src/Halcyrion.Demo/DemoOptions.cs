@@ -1,11 +1,16 @@
 using System.Globalization;
+using Halcyrion.Engine.Platform;
 
 namespace Halcyrion.Demo;
 
-/// <summary>The demo's command line: <c>[--frames N [--screenshot FILE]] [--hidden]</c>.</summary>
-internal sealed record DemoOptions(int? Frames, string? Screenshot, bool Hidden)
+/// <summary>
+/// The demo's command line: <c>[--frames N [--screenshot FILE]] [--hidden] [--platform android|desktop]</c>.
+/// The demo runs as a simulated Android device unless told otherwise: the hot update speaks to its
+/// content server only for Android and iOS, and desktop keeps the other branches reachable.
+/// </summary>
+internal sealed record DemoOptions(int? Frames, string? Screenshot, bool Hidden, PlatformKind Platform = PlatformKind.Android)
 {
-    public const string Usage = "usage: Halcyrion.Demo [--frames N [--screenshot FILE]] [--hidden]";
+    public const string Usage = "usage: Halcyrion.Demo [--frames N [--screenshot FILE]] [--hidden] [--platform android|desktop]";
 
     /// <summary>Reads the arguments; fails with <see cref="ArgumentException"/> saying what is wrong.</summary>
     public static DemoOptions Parse(IReadOnlyList<string> args)
@@ -13,6 +18,7 @@ internal sealed record DemoOptions(int? Frames, string? Screenshot, bool Hidden)
         int? frames = null;
         string? screenshot = null;
         var hidden = false;
+        var platform = PlatformKind.Android;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -29,6 +35,15 @@ internal sealed record DemoOptions(int? Frames, string? Screenshot, bool Hidden)
                 case "--hidden":
                     hidden = true;
                     break;
+                case "--platform":
+                    var word = Value(args, ref i);
+                    platform = word switch
+                    {
+                        "android" => PlatformKind.Android,
+                        "desktop" => PlatformKind.Desktop,
+                        _ => throw new ArgumentException("--platform is android or desktop, not \"" + word + "\"."),
+                    };
+                    break;
                 default:
                     throw new ArgumentException("Unknown argument \"" + args[i] + "\".");
             }
@@ -39,7 +54,7 @@ internal sealed record DemoOptions(int? Frames, string? Screenshot, bool Hidden)
             throw new ArgumentException("--screenshot needs --frames N: the screenshot is taken of the last of N frames.");
         }
 
-        return new DemoOptions(frames, screenshot, hidden);
+        return new DemoOptions(frames, screenshot, hidden, platform);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

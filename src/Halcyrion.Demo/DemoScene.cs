@@ -1,14 +1,32 @@
+using Halcyrion.AssetManager.Package;
 using Halcyrion.Engine;
 
 namespace Halcyrion.Demo;
 
-/// <summary>The demo's first scene.</summary>
+/// <summary>
+/// The demo's scenes: the update screen first, then the game scene that shows the sample
+/// content loaded through the asset manager.
+/// </summary>
 internal static class DemoScene
 {
+    /// <summary>The first scene: the update screen, made from its packed template.</summary>
+    public const string UpdateName = "Update";
+
+    /// <summary>The game scene.</summary>
     public const string Name = "Demo";
 
     public static void Register(Player player)
     {
+        player.RegisterScene(UpdateName, static p =>
+        {
+            DemoContent.RegisterTypes();
+            DemoContent.EnsurePacked(p);
+
+            // A build setting of the game, in force before the update screen reads "version.txt".
+            AppPreference.PasswordSetting = DemoContent.PreferencePassword;
+            DemoUpdateScreen.Create(p);
+            OpenConsole();
+        });
         player.RegisterScene(Name, static p =>
         {
             var screen = new SceneObject(p, "DemoScreen");
@@ -16,9 +34,10 @@ internal static class DemoScene
             DemoContent.RegisterTypes();
             DemoContent.EnsurePacked(p);
             screen.AddComponent<DemoAssets>();
-
-            // The debug console; the key left of the digit row opens it.
-            _ = Halcyrion.Core.Console.Instance;
+            OpenConsole();
         });
     }
+
+    // The debug console; the key left of the digit row opens it.
+    private static void OpenConsole() => _ = Halcyrion.Core.Console.Instance;
 }

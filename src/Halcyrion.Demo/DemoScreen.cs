@@ -1,22 +1,14 @@
 using System.Globalization;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Gui;
-using Halcyrion.Engine.Platform;
 using Halcyrion.Engine.Rendering;
 using Halcyrion.Engine.Window;
 
 namespace Halcyrion.Demo;
 
-/// <summary>The first screen: the product name, the frame rate, and the update line.</summary>
+/// <summary>The game scene's heading: the product name and the frame rate.</summary>
 internal sealed class DemoScreen : Component
 {
-    /// <summary>The line the screenshot test looks for, drawn alone in its colour.</summary>
-    internal const string StatusText = "正在检查更新";
-
-    internal const float StatusFontSize = 32f;
-
-    internal static readonly Color StatusColor = new(1f, 0.80f, 0.25f, 1f);
-
     private const float Margin = 40f;
 
     // The frame rate is averaged over half a second so the number can be read; until the first
@@ -25,7 +17,6 @@ internal sealed class DemoScreen : Component
 
     private readonly GuiStyle _title = new(Gui.Skin.Label) { FontSize = 28f };
     private readonly GuiStyle _body = new(Gui.Skin.Label) { FontSize = 20f };
-    private readonly GuiStyle _status = new(Gui.Skin.Label) { FontSize = StatusFontSize, TextColor = StatusColor, RichText = false };
     private string _frameRate = "FPS: -";
     private double _windowTime;
     private int _windowFrames;
@@ -34,14 +25,10 @@ internal sealed class DemoScreen : Component
     protected override void Update()
     {
         CountFrame(Player.Time.UnscaledDeltaTime);
-        var screen = ScreenInfo.Current;
-        var width = screen?.Width ?? DeviceInfo.Current.ScreenWidth;
-        var height = screen?.Height ?? DeviceInfo.Current.ScreenHeight;
+        var (width, height) = ScreenInfo.CurrentSize;
         Gui.BeginArea(new Rect(Margin, Margin, Math.Max(0f, width - (2 * Margin)), Math.Max(0f, height - (2 * Margin))));
         Gui.Label("Halcyrion", _title);
         Gui.Label(_frameRate, _body);
-        Gui.Space(16f);
-        Gui.Label(StatusText, _status);
         Gui.EndArea();
     }
 

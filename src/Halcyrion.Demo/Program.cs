@@ -21,9 +21,11 @@ internal static class Program
         }
 
         var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
-        using var player = new Player(new PlayerOptions { ProductName = "Halcyrion", Version = version });
+        // The demo's simulated device carries no publisher SDK, so the SDK's start hook (which
+        // installs the Android bridge) is left out and the no-SDK sign-in panel signs in.
+        using var player = new Player(new PlayerOptions { ProductName = "Halcyrion", Version = version, Platform = options.Platform, StartHookAssemblies = [] });
         DemoScene.Register(player);
-        player.LoadScene(DemoScene.Name);
+        player.LoadScene(DemoScene.UpdateName);
         WindowHost host;
         try
         {

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Halcyrion.Demo;
 using Halcyrion.Engine.Gui;
+using Halcyrion.Engine;
 using Halcyrion.Engine.Rendering;
+using Halcyrion.Engine.Window;
 
 namespace Halcyrion.Window.Tests;
 
@@ -16,37 +18,50 @@ public sealed class DemoTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void Demo_RunsFramesAndSavesAScreenshot_WithTheChineseLineDrawnInChineseGlyphs()
+    public void Demo_StartsOnTheUpdateScreen_WithItsChineseLineInChineseGlyphs_AndTheProgressBarsTrack()
     {
         var screenshot = Path.Combine(_folder, "shots", "demo.png");
-
-        var (exitCode, errors) = RunDemo("--frames", "5", "--screenshot", screenshot, "--hidden");
-
-        Assert.True(exitCode == 0, "exit code " + exitCode + ": " + errors);
-        var image = Png.Load(screenshot);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
-        var line = new GlyphRow(image, DemoScreen.StatusColor);
-        Assert.True(line.InkPixels > 6 * DemoScreen.StatusFontSize, "the line has ink: " + line.InkPixels + " pixels");
-        Assert.True(line.DistinctShapes >= DemoScreen.StatusText.Length - 1, line.Blobs + " blobs of " + line.DistinctShapes + " shapes");
-    }
-
-    [Fact]
-    public void Demo_DrawsItsTexturesAndSprites_WithTheirPixelsWhereTheyAreLaidOut()
-    {
-        // The art arrives from background loads a few frames in; the last of many frames is saved.
-        var screenshot = Path.Combine(_folder, "art.png");
 
         var (exitCode, errors) = RunDemo("--frames", "120", "--screenshot", screenshot, "--hidden");
 
         Assert.True(exitCode == 0, "exit code " + exitCode + ": " + errors);
-        AssertShowsTheArt(Png.Load(screenshot));
+        var image = Png.Load(screenshot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var line = new GlyphRow(image, DemoUpdateScreen.StatusColor);
+        Assert.True(line.InkPixels > 6 * DemoUpdateScreen.StatusFontSize, "the line has ink: " + line.InkPixels + " pixels");
+        Assert.True(line.DistinctShapes >= DemoUpdateScreen.StatusText.Length - 1, line.Blobs + " blobs of " + line.DistinctShapes + " shapes");
+        var track = DemoUpdateScreen.BarTrack;
+        image.AssertColour((int)(track.X + (track.Width / 2)), (int)(track.Y + (track.Height / 2)), DemoUpdateScreen.TrackColor);
+
+        // The screen's controller read the preference from the simulated Android package and ran on to the SDK.
+        Assert.Contains("[HalcySDK-Base] init", errors);
+        Assert.DoesNotContain(DemoContent.PreferencePassword, errors);
     }
 
     [Fact]
-    public void Demo_GivenAFolderPackedByAnOlderDemo_PacksItAgain_AndShowsTheNewArt()
+    public void Demo_OnTheDesktopPlatform_StartsOnTheUpdateScreenToo()
+    {
+        var screenshot = Path.Combine(_folder, "desktop.png");
+
+        var (exitCode, errors) = RunDemo("--frames", "30", "--screenshot", screenshot, "--hidden", "--platform", "desktop");
+
+        Assert.True(exitCode == 0, "exit code " + exitCode + ": " + errors);
+        Assert.Contains("[HalcySDK-Base] init", errors);
+        Assert.True(new GlyphRow(Png.Load(screenshot), DemoUpdateScreen.StatusColor).InkPixels > 0);
+    }
+
+    [Fact]
+    public void TheGameScene_DrawsItsTexturesAndSprites_WithTheirPixelsWhereTheyAreLaidOut()
+    {
+        // The art arrives from background loads a few frames in; the last of many frames is saved.
+        AssertShowsTheArt(RunGameScene(Path.Combine(_folder, "game"), 120));
+    }
+
+    [Fact]
+    public void TheGameScene_GivenAFolderPackedByAnOlderDemo_PacksItAgain_AndShowsTheNewArt()
     {
         // An older demo's pack: its manifest is there, the newer bundles and the stamp are not.
-        var (packed, packErrors) = RunDemo("--frames", "1", "--hidden");
+        var (packed, packErrors) = RunDemo("--frames", "1", "--hidden", "--platform", "desktop");
         Assert.True(packed == 0, "exit code " + packed + ": " + packErrors);
         var res = Directory.GetDirectories(Path.Combine(_folder, "data"), "res", SearchOption.AllDirectories).Single();
         var manifest = Path.Combine(res, Halcyrion.Core.AssetPath.GetHashedFileName("manifest.ab"));
@@ -56,11 +71,7 @@ public sealed class DemoTests : IDisposable
             File.Delete(file);
         }
 
-        var screenshot = Path.Combine(_folder, "repacked.png");
-        var (exitCode, errors) = RunDemo("--frames", "120", "--screenshot", screenshot, "--hidden");
-
-        Assert.True(exitCode == 0, "exit code " + exitCode + ": " + errors);
-        AssertShowsTheArt(Png.Load(screenshot));
+        AssertShowsTheArt(RunGameScene(Path.Combine(_folder, "data", "Halcyrion"), 120));
     }
 
     /// <summary>The row of art, left to right: sky, tiles, gem, the split badge's restored sprite, the atlas's star.</summary>
@@ -96,8 +107,8 @@ public sealed class DemoTests : IDisposable
 
         Assert.True(exitCode == 0, "exit code " + exitCode + ": " + errors);
         Assert.Contains("no font able to draw Chinese", errors);
-        var line = new GlyphRow(Png.Load(screenshot), DemoScreen.StatusColor);
-        Assert.Equal((DemoScreen.StatusText.Length, 1), (line.Blobs, line.DistinctShapes));
+        var line = new GlyphRow(Png.Load(screenshot), DemoUpdateScreen.StatusColor);
+        Assert.Equal((DemoUpdateScreen.StatusText.Length, 1), (line.Blobs, line.DistinctShapes));
     }
 
     [Fact]
@@ -115,6 +126,7 @@ public sealed class DemoTests : IDisposable
     [InlineData("--frames", "x")]
     [InlineData("--screenshot", "a.png")]
     [InlineData("--unknown")]
+    [InlineData("--platform", "ios")]
     public void Demo_WithBadArguments_PrintsUsageAndFails(params string[] args)
     {
         var (exitCode, errors) = RunDemo(args);
@@ -149,6 +161,32 @@ public sealed class DemoTests : IDisposable
 
         Assert.True(wrong.Count == 0, name + ": " + string.Join("; ", wrong));
         return left + size.X;
+    }
+
+    /// <summary>
+    /// The game scene in this process (the update screen does not hand over yet), on the desktop
+    /// platform with its folders under <paramref name="root"/>: <paramref name="frames"/> frames, the last one saved.
+    /// </summary>
+    private static Png RunGameScene(string root, int frames)
+    {
+        var screenshot = Path.Combine(root, "game.png");
+        using (var player = new Player(new PlayerOptions { RootFolder = root }))
+        {
+            DemoScene.Register(player);
+            player.LoadScene(DemoScene.Name);
+            using var host = new WindowHost(player, new WindowOptions { Hidden = true });
+            for (var i = 1; i <= frames; i++)
+            {
+                if (i == frames)
+                {
+                    host.RequestScreenshot(screenshot);
+                }
+
+                Assert.True(host.RunFrame());
+            }
+        }
+
+        return Png.Load(screenshot);
     }
 
     private (int ExitCode, string Errors) RunDemo(params string[] args) => RunDemo(new Dictionary<string, string?>(), args);

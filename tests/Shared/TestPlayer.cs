@@ -8,11 +8,12 @@ internal sealed class TestPlayer : IDisposable
 {
     private readonly bool _ownsRoot;
 
-    public TestPlayer(PlatformKind platform = PlatformKind.Desktop, string? root = null)
+    /// <param name="startHookAssemblies">Where the player looks for start hooks; none are run when not given.</param>
+    public TestPlayer(PlatformKind platform = PlatformKind.Desktop, string? root = null, IReadOnlyList<System.Reflection.Assembly>? startHookAssemblies = null)
     {
         _ownsRoot = root is null;
         Root = root ?? Directory.CreateTempSubdirectory("halcyrion-test-").FullName;
-        Player = new Player(new PlayerOptions { Platform = platform, RootFolder = Root });
+        Player = new Player(new PlayerOptions { Platform = platform, RootFolder = Root, StartHookAssemblies = startHookAssemblies ?? [] });
     }
 
     public string Root { get; }

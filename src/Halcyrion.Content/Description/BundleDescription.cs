@@ -104,7 +104,7 @@ internal static class BundleDescription
 
     private static byte[] File(JsonFields asset, string sourceFolder)
     {
-        var relative = asset.RequiredString("file");
+        var relative = asset.PathString("file") is { Length: > 0 } file ? file : throw JsonFields.Fail(asset.Child("file"), "is required");
         var path = Path.GetFullPath(Path.Combine(sourceFolder, relative));
         try
         {

@@ -67,7 +67,7 @@ public sealed class ContentDescription
         var content = new ContentSetBuilder();
         var bundlePassword = Password(root, "bundlePassword", BundlePasswordVariable, environment);
         var preferencePassword = Password(root, "preferencePassword", PreferencePasswordVariable, environment);
-        var sources = Path.Combine(folder, root.String("sourceFolder") ?? ".");
+        var sources = Path.Combine(folder, root.PathString("sourceFolder") ?? ".");
         var bundles = root.Array("bundles");
         for (var i = 0; i < bundles.Count; i++)
         {
@@ -102,7 +102,7 @@ public sealed class ContentDescription
                     throw JsonFields.Fail(tips.Child(key), "must be an update text's key with a string");
                 }
 
-                content.UpdateTip(key, value.GetString()!);
+                content.UpdateTip(key, JsonFields.Text(value, tips.Child(key)));
             }
         }
 
@@ -150,7 +150,7 @@ public sealed class ContentDescription
                 throw JsonFields.Fail(preference.Child(name), "is not a field of the application preference");
             }
 
-            fields.Add((field, value.ValueKind == JsonValueKind.String ? value.GetString()! : throw JsonFields.Fail(preference.Child(name), "must be a string")));
+            fields.Add((field, value.ValueKind == JsonValueKind.String ? JsonFields.Text(value, preference.Child(name)) : throw JsonFields.Fail(preference.Child(name), "must be a string")));
         }
 
         return fields;
@@ -158,7 +158,7 @@ public sealed class ContentDescription
 
     private static PackOutputs ReadOutputs(JsonFields outputs, string folder)
     {
-        string? Place(string name) => outputs.String(name) is { } relative ? Path.GetFullPath(Path.Combine(folder, relative)) : null;
+        string? Place(string name) => outputs.PathString(name) is { } relative ? Path.GetFullPath(Path.Combine(folder, relative)) : null;
         var result = new PackOutputs
         {
             StreamingAssets = Place("streamingAssets"),

@@ -6,7 +6,8 @@ namespace Halcyrion.Content;
 /// <summary>
 /// Reads one object of a description, field by field, and refuses what it does not know: a
 /// misspelt key would otherwise be ignored and its setting silently lost. Every failure names
-/// the field by its path, for example bundles[2].assets[0].kind.
+/// the field by its path, for example bundles[2].assets[0].kind. Text that is no valid UTF-8
+/// fails like any other bad value, and a path (<see cref="PathString"/>) may hold no NUL.
 /// </summary>
 internal sealed class JsonFields
 {
@@ -32,7 +33,40 @@ internal sealed class JsonFields
 
     public bool Has(string name) => _object.TryGetProperty(name, out _);
 
-    public string? String(string name) => Take(name, JsonValueKind.String, "a string")?.GetString();
+    public string? String(string name) => Take(name, JsonValueKind.String, "a string") is { } element ? Text(element, Child(name)) : null;
+
+    /// <summary>A string that names a file or folder: a NUL would end the path early on one system and fail on another.</summary>
+    public string? PathString(string name)
+    {
+        var text = String(name);
+        return text is not null && text.Contains('\0', StringComparison.Ordinal) ? throw Fail(Child(name), "must be a path without NUL characters") : text;
+    }
+
+    /// <summary>The element's text; one that is no valid UTF-8 fails naming <paramref name="path"/>.</summary>
+    public static string Text(JsonElement element, string path)
+    {
+        try
+        {
+            return element.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw Fail(path, "is not valid UTF-8 text");
+        }
+    }
+
+    /// <summary>The property's name; one that is no valid UTF-8 fails naming the object that holds it.</summary>
+    public static string Name(JsonProperty property, string path)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw Fail(path, "has a field whose name is not valid UTF-8 text");
+        }
+    }
 
     public string RequiredString(string name) => String(name) is { Length: > 0 } text ? text : throw Fail(Child(name), "is required");
 
@@ -56,9 +90,11 @@ internal sealed class JsonFields
     public IReadOnlyList<string> Strings(string name)
     {
         var items = Array(name);
-        return items.Select((item, i) => item.ValueKind == JsonValueKind.String && item.GetString() is { Length: > 0 } text
-            ? text
-            : throw Fail(Child(name) + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", "must be a non-empty string")).ToList();
+        return items.Select((item, i) =>
+        {
+            var path = Child(name) + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+            return item.ValueKind == JsonValueKind.String && Text(item, path) is { Length: > 0 } text ? text : throw Fail(path, "must be a non-empty string");
+        }).ToList();
     }
 
     public float[]? Floats(string name, int count)
@@ -83,8 +119,9 @@ internal sealed class JsonFields
     {
         foreach (var property in _object.EnumerateObject())
         {
-            _read.Add(property.Name);
-            yield return (property.Name, property.Value);
+            var name = Name(property, Path);
+            _read.Add(name);
+            yield return (name, property.Value);
         }
     }
 
@@ -93,9 +130,10 @@ internal sealed class JsonFields
     {
         foreach (var property in _object.EnumerateObject())
         {
-            if (!_read.Contains(property.Name))
+            var name = Name(property, Path);
+            if (!_read.Contains(name))
             {
-                throw Fail(Child(property.Name), "is not a field known here");
+                throw Fail(Child(name), "is not a field known here");
             }
         }
     }

@@ -5,22 +5,23 @@ namespace Halcyrion.Content;
 
 /// <summary>
 /// Lays bundle files back to back in the big file and makes its index: per bundle its name
-/// hash, the slice's first byte and the slice's length. A slice is the bundle's download form,
-/// junk prefix included, which is what players skip or decrypt there.
+/// hash, the slice's first byte and the slice's length. A slice is the junk prefix when it is on,
+/// then the engine bundle or its blob, which is what players skip and decrypt there.
 /// </summary>
 internal static class BigFileLayout
 {
     /// <summary>The big file's parts in order, and the index record describing them.</summary>
-    public static (IReadOnlyList<byte[]> Slices, BigFileManifest Index) Lay(IEnumerable<PackedBundle> bundles)
+    public static (IReadOnlyList<byte[]> Slices, BigFileManifest Index) Lay(IEnumerable<PackedBundle> bundles, BundleStorage storage)
     {
         var slices = new List<byte[]>();
         var entries = new List<BigFileInfo>();
         ulong begin = 0;
         foreach (var bundle in bundles)
         {
-            slices.Add(bundle.DownloadFile);
-            entries.Add(new BigFileInfo { id = bundle.NameCrc, beginIndex = begin, length = bundle.DownloadFile.Length });
-            begin += (ulong)bundle.DownloadFile.Length;
+            var slice = storage.ToSlice(bundle.DownloadFile);
+            slices.Add(slice);
+            entries.Add(new BigFileInfo { id = bundle.NameCrc, beginIndex = begin, length = slice.Length });
+            begin += (ulong)slice.Length;
         }
 
         return (slices, new BigFileManifest { fileInfos = entries.ToArray() });

@@ -1,15 +1,34 @@
 using Halcyrion.AssetManager.Assets;
+using Halcyrion.Engine.Storage;
 
 namespace Halcyrion.Content;
 
 /// <summary>
 /// The split type table as a data asset: per entry a component type and the processor that
-/// restores it, each by module and full type name, in four parallel lists. The game registers
-/// <see cref="SplitProcesserConfig"/> under <paramref name="typeName"/> and makes the loaded
-/// asset the resource <see cref="SplitProcesserConfig.SAVE_ASSET_NAME"/>.
+/// restores it, each by module and full type name, in four parallel lists, under the data asset
+/// type name of <see cref="SplitProcesserConfig"/>. <see cref="WriteResource"/> puts it where
+/// the engine's resources find it as <see cref="SplitProcesserConfig.SAVE_ASSET_NAME"/>; it may
+/// also travel in a content bundle.
 /// </summary>
 public static class SplitTypeTable
 {
+    /// <summary>
+    /// Writes the table as the resource file "asset_split_type_config.asset" (an engine bundle
+    /// holding the table) into <paramref name="resourcesFolder"/>, replacing any before it
+    /// atomically. Answers the file's path.
+    /// </summary>
+    public static string WriteResource(string resourcesFolder, IEnumerable<(Type Component, Type Processer)> entries)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(resourcesFolder);
+        var bytes = new EngineBundleWriter("resources/" + SplitProcesserConfig.SAVE_ASSET_NAME)
+            .AddDataAsset(SplitProcesserConfig.SAVE_ASSET_NAME, Describe(entries))
+            .ToArray();
+        Directory.CreateDirectory(resourcesFolder);
+        var path = Path.Combine(resourcesFolder, SplitProcesserConfig.SAVE_ASSET_NAME + ".asset");
+        AtomicFile.WriteAllBytes(path, bytes);
+        return path;
+    }
+
     public static DataAssetDescription Describe(IEnumerable<(Type Component, Type Processer)> entries, string typeName = nameof(SplitProcesserConfig))
     {
         ArgumentNullException.ThrowIfNull(entries);

@@ -4,10 +4,13 @@ namespace Halcyrion.Content;
 
 /// <summary>
 /// How bundle files are stored, as the players' switches expect them. A file on the content
-/// server, in the download folder and in a slice of the big file is the "download form": 10
-/// junk bytes then the engine bundle, or one encrypted blob, or the bare engine bundle. A
-/// single file inside the app package is the "in-app form": the download form with 10 further
-/// junk bytes in front when those are asked for, except that an encrypted blob takes no junk.
+/// server and in the download folder is the "download form": one encrypted blob, or 10 junk
+/// bytes then the engine bundle, or the bare engine bundle. A single file inside the app
+/// package is the "in-app form": the download form with 10 further junk bytes in front when
+/// those are asked for, except that an encrypted blob takes no junk. A slice of the big file is
+/// the download form behind the 10 junk bytes whenever they are on, encrypted or not. With both
+/// the junk and encryption on, the server's package records are the junk then the plain engine
+/// bundle: the update check only strips the junk from them.
 /// </summary>
 internal sealed class BundleStorage
 {
@@ -31,19 +34,8 @@ internal sealed class BundleStorage
 
     public bool Encrypted => AesPassword is not null;
 
-    /// <summary>Refuses what players could not read back, and derives the bundle key once.</summary>
-    public void Prepare(byte[] salt)
-    {
-        if (JunkPrefix && Encrypted)
-        {
-            // A player with both switches on strips the junk from server records but decrypts
-            // the very same bytes once they sit in its download folder: no file satisfies both.
-            throw new ContentPackException(
-                "A junk prefix and encrypted bundles cannot be combined: players read server records with the prefix and downloaded ones as whole blobs.");
-        }
-
-        _key = Encrypted ? AES.GetKeyFromPassword(AesPassword!, salt) : null;
-    }
+    /// <summary>Derives the bundle key once.</summary>
+    public void Prepare(byte[] salt) => _key = Encrypted ? AES.GetKeyFromPassword(AesPassword!, salt) : null;
 
     public byte[] ToDownloadForm(byte[] engineBundle)
     {
@@ -57,6 +49,12 @@ internal sealed class BundleStorage
 
     public byte[] ToInAppForm(byte[] downloadForm) =>
         JunkPrefixInApp && !Encrypted ? Prefixed(downloadForm) : downloadForm;
+
+    /// <summary>The bundle's slice of the big file, made from its download form.</summary>
+    public byte[] ToSlice(byte[] downloadForm) => JunkPrefix && Encrypted ? Prefixed(downloadForm) : downloadForm;
+
+    /// <summary>A package record's file on the content server, made from its engine bundle and download form.</summary>
+    public byte[] ToServerRecordForm(byte[] engineBundle, byte[] downloadForm) => JunkPrefix && Encrypted ? Prefixed(engineBundle) : downloadForm;
 
     private static byte[] Prefixed(byte[] content)
     {

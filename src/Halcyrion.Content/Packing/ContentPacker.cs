@@ -51,13 +51,13 @@ internal static class ContentPacker
         var packageManifest = PackageManifestOf(packed, set.Bundles.Where(b => b.IsRemovedFromApp));
         var version = new PackageVersion { time = set.PackageVersion.time, version = set.PackageVersion.version, svnVer = set.PackageVersion.svnVer };
         packed.Add(Stored(AssetPath.PACKAGE_MANIFEST_FILE, RecordBundle.Of(AssetPath.PACKAGE_MANIFEST_FILE, packageManifest), storage,
-            serverVersion: version.version));
+            serverVersion: version.version, isServerRecord: true));
         progress?.Invoke(packed.Count, total);
         packed.Add(Stored(AssetPath.PACKAGE_VERSION_FILE, RecordBundle.Of(AssetPath.PACKAGE_VERSION_FILE, version), storage,
-            serverVersion: version.version));
+            serverVersion: version.version, isServerRecord: true));
         progress?.Invoke(packed.Count, total);
 
-        var (bigFileSlices, bigFileIndex) = BigFileLayout.Lay(packed.Where(b => b.InApp));
+        var (bigFileSlices, bigFileIndex) = BigFileLayout.Lay(packed.Where(b => b.InApp), storage);
         var bigFile = new BigFileOutput(
             new OutputFile(AssetPath.GetHashedFileName(AssetPath.BIG_FILE), bigFileSlices),
             new OutputFile(AssetPath.GetHashedFileName(AssetPath.BIG_FILE_MANIFEST), storage.ToDownloadForm(BigFileLayout.IndexBundle(bigFileIndex))),
@@ -102,9 +102,11 @@ internal static class ContentPacker
         }
     }
 
-    private static PackedBundle Stored(string name, byte[] engineBundle, BundleStorage storage, bool isStream = false, bool inApp = true, uint? serverVersion = null)
+    private static PackedBundle Stored(
+        string name, byte[] engineBundle, BundleStorage storage, bool isStream = false, bool inApp = true, uint? serverVersion = null, bool isServerRecord = false)
     {
         var downloadFile = storage.ToDownloadForm(engineBundle);
-        return new PackedBundle(name, engineBundle, downloadFile, storage.ToInAppForm(downloadFile), isStream, inApp, serverVersion);
+        var serverFile = isServerRecord ? storage.ToServerRecordForm(engineBundle, downloadFile) : downloadFile;
+        return new PackedBundle(name, engineBundle, downloadFile, storage.ToInAppForm(downloadFile), isStream, inApp, serverVersion, serverFile);
     }
 }

@@ -9,8 +9,10 @@ public sealed class PackedBundle
     private readonly uint? _serverVersion;
 
     /// <param name="serverVersion">For the package records, which the server names by the resource version instead of the file CRC.</param>
-    internal PackedBundle(string name, byte[] engineBundle, byte[] downloadFile, byte[] inAppFile, bool isStream, bool inApp, uint? serverVersion = null)
+    /// <param name="serverFile">The file on the content server when it is not the download form (the package records in one storage mode).</param>
+    internal PackedBundle(string name, byte[] engineBundle, byte[] downloadFile, byte[] inAppFile, bool isStream, bool inApp, uint? serverVersion = null, byte[]? serverFile = null)
     {
+        ServerFile = serverFile ?? downloadFile;
         Name = name;
         NameCrc = Crc32.GetStringCRC32(name);
         EngineBundle = engineBundle;
@@ -29,7 +31,7 @@ public sealed class PackedBundle
     /// <summary>The engine bundle container, as the engine loads it.</summary>
     public byte[] EngineBundle { get; }
 
-    /// <summary>The file as the content server serves it and the download folder keeps it.</summary>
+    /// <summary>The file as the download folder keeps it and, but for the package records in one storage mode, as the content server serves it.</summary>
     public byte[] DownloadFile { get; }
 
     /// <summary>CRC-32 of <see cref="DownloadFile"/>, which the package manifest lists and updates check.</summary>
@@ -50,4 +52,7 @@ public sealed class PackedBundle
 
     /// <summary>The file as a single file inside the app package.</summary>
     internal byte[] InAppFile { get; }
+
+    /// <summary>The file as the content server serves it.</summary>
+    internal byte[] ServerFile { get; }
 }

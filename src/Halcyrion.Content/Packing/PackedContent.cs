@@ -103,7 +103,7 @@ public sealed class PackedContent
     public void WriteServer(string folder)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        OutputWriter.WriteFiles(folder, Bundles.Select(b => new OutputFile(b.ServerFileName, b.DownloadFile)));
+        OutputWriter.WriteFiles(folder, Bundles.Select(b => new OutputFile(b.ServerFileName, b.ServerFile)));
     }
 
     private IEnumerable<OutputFile> SingleBundleFiles(string folderName) =>

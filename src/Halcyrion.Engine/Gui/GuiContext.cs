@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Halcyrion.Engine.Gui.Fonts;
 using Halcyrion.Engine.Input;
-using Halcyrion.Engine.Platform;
 using Halcyrion.Engine.Rendering;
 using Halcyrion.Engine.Window;
 
@@ -98,9 +97,7 @@ internal sealed partial class GuiContext
         _nextId = 0;
         _areaCount = 0;
         _overlayDepth = 0;
-        var screen = ScreenInfo.Current;
-        ScreenWidth = screen?.Width ?? DeviceInfo.Current.ScreenWidth;
-        ScreenHeight = screen?.Height ?? DeviceInfo.Current.ScreenHeight;
+        (ScreenWidth, ScreenHeight) = ScreenInfo.CurrentSize;
         _groups.Clear();
         _groups.Add(new LayoutGroup { Kind = LayoutKind.Root, Width = ScreenWidth, Clip = -1 });
         ReadPointer();

@@ -136,6 +136,7 @@ public sealed partial class Player
 
         var name = _pendingScene;
         _pendingScene = null;
+        RunStartHooksOnce();
         foreach (var obj in _objects.ToArray())
         {
             if (obj.IsAlive && !obj.IsPersistent && obj.Transform.Parent is null)

@@ -41,6 +41,8 @@ public sealed partial class Player : IDisposable
         Preferences = new Preferences(Application.PreferencesPath);
         Package = new AppPackage(Application);
         MainThreadId = Environment.CurrentManagedThreadId;
+        _startHookAssemblies = options.StartHookAssemblies
+            ?? (System.Reflection.Assembly.GetEntryAssembly() is { } entry ? [entry] : []);
         _current = this;
     }
 

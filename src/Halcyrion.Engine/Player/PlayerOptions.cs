@@ -40,4 +40,10 @@ public sealed class PlayerOptions
 
     /// <summary>Whether this is a development build (debug features on).</summary>
     public bool IsDevelopmentBuild { get; init; }
+
+    /// <summary>
+    /// The assemblies the application is made of, searched with everything they reference for
+    /// start hooks (<see cref="StartHookAttribute"/>); the entry assembly when none are given.
+    /// </summary>
+    public IReadOnlyList<System.Reflection.Assembly>? StartHookAssemblies { get; init; }
 }

@@ -1,7 +1,7 @@
 namespace Halcyrion.Engine.Reactive;
 
 /// <summary>Subscriptions tied to the life of a scene object.</summary>
-public static class DisposableExtensions
+public static partial class DisposableExtensions
 {
     /// <summary>
     /// Disposes <paramref name="disposable"/> when <paramref name="sceneObject"/> is destroyed (at

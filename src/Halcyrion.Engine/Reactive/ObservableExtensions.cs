@@ -2,8 +2,8 @@ using System.Reactive.Linq;
 
 namespace Halcyrion.Engine.Reactive;
 
-/// <summary>Side-effect operators that System.Reactive lacks.</summary>
-public static class ObservableExtensions
+/// <summary>Operators that System.Reactive lacks.</summary>
+public static partial class ObservableExtensions
 {
     /// <summary>
     /// Runs <paramref name="onTerminate"/> just before the stream's completion or error is passed

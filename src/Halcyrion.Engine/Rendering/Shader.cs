@@ -1,3 +1,6 @@
+// Rendering/: textures, render textures, shaders and materials, meshes, cameras, curves, gradients and the global random
+// generator. May use: Player/, Content/ (the asset base, resources), Components/, Window/ (the screen's size) and Gpu/.
+
 using System.Numerics;
 using Halcyrion.Engine.Rendering.Gpu;
 

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Authentication;
 
 namespace Halcyrion.Engine.Web;
 
@@ -27,7 +26,7 @@ internal static class SharedHttpClient
 
         // TLS 1.2 or later only. No certificate callback is set: the platform validates chains
         // and host names in the standard way, and nothing here may ever switch that off.
-        handler.SslOptions.EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13;
+        handler.SslOptions.EnabledSslProtocols = WebSecurity.Protocols;
 
         // The client's own time-out (100 s by default) would kill long downloads: every request
         // carries its own time-out on the player clock instead.

@@ -1,3 +1,5 @@
+using Halcyrion.Engine.Platform;
+
 namespace Halcyrion.Engine.Window;
 
 /// <summary>
@@ -21,5 +23,23 @@ public sealed record ScreenInfo(
     {
         get => _current;
         internal set => _current = value;
+    }
+
+    /// <summary>
+    /// The size in pixels that the GUI lays out on: the open window's, else the device's screen
+    /// (the headless default or the phone a test plays).
+    /// </summary>
+    public static (int Width, int Height) CurrentSize
+    {
+        get
+        {
+            if (_current is { } screen)
+            {
+                return (screen.Width, screen.Height);
+            }
+
+            var device = DeviceInfo.Current;
+            return (device.ScreenWidth, device.ScreenHeight);
+        }
     }
 }

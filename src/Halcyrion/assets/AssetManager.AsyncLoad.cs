@@ -71,7 +71,7 @@ public sealed partial class AssetManager
             }
         }
 
-        ManagerSubscriptions.Subscribe(wait.ObserveOn(PlayerScheduler.MainThread), static _ => { }, error => End(error.Message), () => End(null));
+        wait.ObserveOn(PlayerScheduler.MainThread).SubscribeTiedTo(SceneObject, static _ => { }, error => End(error.Message), () => End(null));
     }
 
     private void AsyncLoad(string sourcePath, Action<AssetObject?>? callback, HashSet<Asset>? loading)
@@ -129,7 +129,7 @@ public sealed partial class AssetManager
             }
         });
 
-        ManagerSubscriptions.Subscribe(waits.Merge().ObserveOn(PlayerScheduler.MainThread), static _ => { }, _ => Deliver(), Deliver);
+        waits.Merge().ObserveOn(PlayerScheduler.MainThread).SubscribeTiedTo(SceneObject, static _ => { }, _ => Deliver(), Deliver);
     }
 
     /// <summary>Starts the full asynchronous load of a linked asset; the stream completes when its callback has run.</summary>

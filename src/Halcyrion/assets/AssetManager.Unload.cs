@@ -48,8 +48,8 @@ public sealed partial class AssetManager
             return;
         }
 
-        ManagerSubscriptions.Subscribe(
-            bundles.ToObservable(PlayerScheduler.MainThread),
+        bundles.ToObservable(PlayerScheduler.MainThread).SubscribeTiedTo(
+            SceneObject,
             bundle => UnloadIfUnused(bundle, true),
             static _ => { },
             () =>

@@ -1,3 +1,6 @@
+// assets/: the asset manager, the asset manifest, bundle records and asset objects (loaders, package
+// records, split components, lighting, sprite atlases below). May use: the engine and foundation/.
+
 using System.Diagnostics;
 using Halcyrion.AssetManager.Package;
 using Halcyrion.Core;
@@ -66,6 +69,12 @@ public sealed partial class AssetManager : Component
             }
         }
     }
+
+    /// <summary>
+    /// The live manager's scene object, or none; unlike <see cref="Instance"/> it never creates a
+    /// manager. The loaders tie their subscriptions to it.
+    /// </summary>
+    internal static SceneObject? LiveSceneObject => Alive(_instance) ? _instance!.SceneObject : null;
 
     /// <summary>Destroys the manager's scene object at the end of the frame; its destruction unloads everything.</summary>
     public static void DestroyInstance()

@@ -14,10 +14,10 @@ public sealed class AssetObject
     public string assetName = string.Empty;
 
     /// <summary>The asynchronous load of this asset in flight, none when there is none.</summary>
-    internal IDisposable? dispose;
+    public IDisposable? dispose;
 
     /// <summary>The callers waiting for that asynchronous load.</summary>
-    internal Action<AssetObject?>? async;
+    public Action<AssetObject?>? async;
 
     internal AssetObject(Bundle b)
     {

@@ -11,31 +11,40 @@ namespace Halcyrion.AssetManager.Assets;
 public partial class Bundle
 {
     /// <summary>One slot per build path handed out, in the order the paths were first asked for.</summary>
-    internal AssetObject?[] objects = [];
+    [NonSerialized]
+    public AssetObject?[] objects = [];
 
     /// <summary>The loaded engine bundle; set by the loaders, cleared by <see cref="Unload"/>.</summary>
-    internal EngineBundle? assetBundle;
+    [NonSerialized]
+    public EngineBundle? assetBundle;
 
     /// <summary>The engine type under which the bundle's assets are loaded.</summary>
-    internal Type type = typeof(EngineAsset);
+    [NonSerialized]
+    public Type type = typeof(EngineAsset);
 
     /// <summary>The bundles loaded with this one among their dependencies; entries are never removed.</summary>
-    internal HashSet<Bundle>? parents;
+    [NonSerialized]
+    public HashSet<Bundle>? parents;
 
     /// <summary>The dependencies then the bundle itself, kept after first use.</summary>
-    internal List<Bundle>? connectBundles;
+    [NonSerialized]
+    public List<Bundle>? connectBundles;
 
     /// <summary>The processor of an asynchronous load of the bundle in progress.</summary>
-    internal IWWWAsset? wwwProcessor;
+    [NonSerialized]
+    public IWWWAsset? wwwProcessor;
 
     /// <summary>When the running asynchronous load of the bundle started; read only by its end's log line.</summary>
-    internal DateTime d0;
+    [NonSerialized]
+    public DateTime d0;
 
     /// <summary>Grace: the bundle was loaded or asked for since the last unload pass that looked at it.</summary>
-    internal bool firstTimeLoaded;
+    [NonSerialized]
+    public bool firstTimeLoaded;
 
     /// <summary>The owners registered with the bundle; the slots of owners that are gone are reused.</summary>
-    internal readonly Stack<WeakReference> references = new();
+    [NonSerialized]
+    public readonly Stack<WeakReference> references = new();
 
     private Dictionary<string, int> _assetDict = new(StringComparer.OrdinalIgnoreCase);
     private bool _isLoaded;
@@ -74,7 +83,7 @@ public partial class Bundle
 
         var state = new Subject<Unit>();
         _wwwLoadState = state;
-        ManagerSubscriptions.Subscribe(state, static _ => { }, static _ => { }, () =>
+        state.SubscribeTiedTo(AssetManager.LiveSceneObject, static _ => { }, static _ => { }, () =>
         {
             wwwProcessor = null;
             _wwwLoadState = null;

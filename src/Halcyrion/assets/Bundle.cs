@@ -34,7 +34,8 @@ public partial class Bundle : HalcyJsonObject, IStreamAsset
     public string[] dependencies = [];
 
     /// <summary>The common bundle, unloaded only when everything is; the name compares case-sensitively.</summary>
-    internal bool isCommBundle;
+    [NonSerialized]
+    public bool isCommBundle;
 
     public override void ToStream(BinaryWriter bw)
     {

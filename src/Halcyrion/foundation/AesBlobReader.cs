@@ -79,12 +79,8 @@ internal static class AesBlobReader
 
     private static byte[]? FromPlain(ReadOnlySpan<byte> plain)
     {
-        if (plain.IsEmpty)
-        {
-            throw new EndOfStreamException("The decrypted record ends before its version byte.");
-        }
-
-        if (plain[0] != 1)
+        // No version byte reads as a version other than 1.
+        if (plain.IsEmpty || plain[0] != 1)
         {
             return null;
         }

@@ -18,10 +18,13 @@ namespace Halcyrion.Core;
 /// </remarks>
 public static class Crc32
 {
-    internal const uint CrcSeed = 0xFFFFFFFF;
+    public const uint CrcSeed = 0xFFFFFFFF;
 
     /// <summary>Byte-wise table of the reflected polynomial; entry 1 is 0x77073096.</summary>
-    internal static readonly uint[] CrcTable = Crc32Checksum.CreateTable();
+    public static ReadOnlySpan<uint> CrcTable => Table;
+
+    // Kept behind a read-only view: a caller that could write the table would change every later hash.
+    private static readonly uint[] Table = Crc32Checksum.CreateTable();
 
     // Files and streams are read in blocks of this size, never whole. Any block size gives the
     // same CRC; 64 KiB against 512 bytes means far fewer reads and lets the folding core run at
@@ -32,7 +35,7 @@ public static class Crc32
     private const int StackEncodeLimit = 512;
 
     /// <summary>Number of <see cref="GetFileCRC32"/> calls since start; read without a lock.</summary>
-    internal static int crc32Cnt;
+    public static int crc32Cnt;
 
     public static uint GetStringCRC32(string content)
     {
@@ -144,7 +147,7 @@ public static class Crc32
     public static void Update(ref uint crc, int bval)
     {
         var c = crc ^ CrcSeed;
-        c = CrcTable[(c ^ (uint)bval) & 0xFF] ^ (c >> 8);
+        c = Table[(c ^ (uint)bval) & 0xFF] ^ (c >> 8);
         crc = c ^ CrcSeed;
     }
 

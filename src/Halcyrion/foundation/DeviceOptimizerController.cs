@@ -8,7 +8,7 @@ namespace Halcyrion.Core;
 /// </summary>
 public sealed class DeviceOptimizerController : Component
 {
-    public const string ObjectName = "DeviceOptimizerController";
+    internal const string ObjectName = "DeviceOptimizerController";
 
     protected override void Awake()
     {

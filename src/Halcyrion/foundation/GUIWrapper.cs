@@ -1,6 +1,7 @@
 using Halcyrion.Engine;
 using Halcyrion.Engine.Gui;
 using Halcyrion.Engine.Rendering;
+using Halcyrion.Engine.Window;
 
 namespace Halcyrion.Core;
 
@@ -37,7 +38,7 @@ public sealed class GUIWrapper : Component
     {
         _style ??= new GuiStyle(Gui.Skin.Box) { FontSize = 14f, Padding = 4f };
         var height = _style.LineHeight + (2 * _style.Padding) + 4f;
-        var (_, screenHeight) = Console.ScreenSize();
+        var (_, screenHeight) = ScreenInfo.CurrentSize;
         Gui.BeginOverlay();
         Gui.BeginArea(new Rect(0, screenHeight - height, 260f, height), _style);
         Gui.Label(Text);

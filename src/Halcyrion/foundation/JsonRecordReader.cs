@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Halcyrion.Core;
@@ -8,8 +9,13 @@ namespace Halcyrion.Core;
 /// Overwrites a JSON record's fields from JSON text, key by key. A key the record lacks is
 /// ignored and a field whose key is absent keeps its value, which is how records keep built-in
 /// defaults. A nested record present in the object is filled in place; arrays and lists are
-/// replaced. A value of the wrong kind fails with <see cref="JsonException"/>.
+/// replaced. Text that is no JSON, holds invalid UTF-8, or has a value of the wrong kind fails
+/// with <see cref="JsonException"/> and leaves every field as it was.
 /// </summary>
+/// <remarks>
+/// The whole text is read into a list of field assignments first and applied only once all of
+/// it was understood, so a failure half-way never leaves a record half changed.
+/// </remarks>
 internal static class JsonRecordReader
 {
     private static readonly JsonDocumentOptions Options = new()
@@ -43,23 +49,65 @@ internal static class JsonRecordReader
             throw new JsonException("A JSON record must be a JSON object, not " + root.ValueKind + ".");
         }
 
-        FillRecord(record, root);
+        var assignments = new List<Assignment>();
+        ReadRecord(record, root, assignments);
+        Apply(assignments);
     }
 
-    private static void FillRecord(object record, JsonElement json)
+    private static void Apply(List<Assignment> assignments)
+    {
+        foreach (var (target, field, value) in assignments)
+        {
+            field.SetValue(target, value);
+        }
+    }
+
+    // Nested records that already exist are filled in place, so their fields join the same list;
+    // a nested record created here is new and stays unseen until its own assignment runs.
+    private static void ReadRecord(object record, JsonElement json, List<Assignment> assignments)
     {
         var layout = JsonRecordLayout.Of(record.GetType());
         foreach (var property in json.EnumerateObject())
         {
-            if (layout.TryGetField(property.Name, out var field))
+            if (layout.TryGetField(NameOf(property), out var field))
             {
-                var value = ReadValue(property.Value, field.Type, field.Field.GetValue(record), field.Name);
-                field.Field.SetValue(record, value);
+                var current = field.Field.GetValue(record);
+                if (JsonRecordLayout.IsRecord(field.Type) && current is not null && property.Value.ValueKind == JsonValueKind.Object)
+                {
+                    ReadRecord(current, property.Value, assignments);
+                    continue;
+                }
+
+                assignments.Add(new Assignment(record, field.Field, ReadValue(property.Value, field.Type, field.Name)));
             }
         }
     }
 
-    private static object? ReadValue(JsonElement json, Type type, object? current, string key)
+    private static string NameOf(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("A key of the JSON record is no valid UTF-8 text.", e);
+        }
+    }
+
+    private static string? TextOf(JsonElement json, string key)
+    {
+        try
+        {
+            return json.GetString();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("The value of \"" + key + "\" is no valid UTF-8 text.", e);
+        }
+    }
+
+    private static object? ReadValue(JsonElement json, Type type, string key)
     {
         if (json.ValueKind == JsonValueKind.Null)
         {
@@ -68,7 +116,7 @@ internal static class JsonRecordReader
 
         if (type == typeof(string))
         {
-            return json.ValueKind == JsonValueKind.String ? json.GetString() : throw Mismatch(key, type, json);
+            return json.ValueKind == JsonValueKind.String ? TextOf(json, key) : throw Mismatch(key, type, json);
         }
 
         if (type == typeof(bool))
@@ -113,8 +161,10 @@ internal static class JsonRecordReader
                 throw Mismatch(key, type, json);
             }
 
-            var nested = current ?? Activator.CreateInstance(type)!;
-            FillRecord(nested, json);
+            var nested = Activator.CreateInstance(type)!;
+            var inner = new List<Assignment>();
+            ReadRecord(nested, json, inner);
+            Apply(inner);
             return nested;
         }
 
@@ -128,7 +178,7 @@ internal static class JsonRecordReader
         var index = 0;
         foreach (var item in json.EnumerateArray())
         {
-            var value = ReadValue(item, element, null, key);
+            var value = ReadValue(item, element, key);
             if (type.IsArray)
             {
                 list[index++] = value;
@@ -151,7 +201,7 @@ internal static class JsonRecordReader
 
         // The writer's form of NaN and the infinities.
         if (json.ValueKind == JsonValueKind.String
-            && double.TryParse(json.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var named)
+            && double.TryParse(TextOf(json, key), NumberStyles.Float, CultureInfo.InvariantCulture, out var named)
             && !double.IsFinite(named))
         {
             return named;
@@ -162,4 +212,6 @@ internal static class JsonRecordReader
 
     private static JsonException Mismatch(string key, Type type, JsonElement json) =>
         new("The value of \"" + key + "\" is " + json.ValueKind + " and cannot be read as " + type.Name + ".");
+
+    private readonly record struct Assignment(object Target, FieldInfo Field, object? Value);
 }

@@ -1,3 +1,6 @@
+// foundation/: what every subsystem stands on: services, records, hashes, content cipher, paths,
+// messenger, logs and the debug console, Android helpers, device rating. May use: the engine only.
+
 namespace Halcyrion.Core;
 
 /// <summary>

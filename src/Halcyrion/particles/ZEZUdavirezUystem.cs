@@ -1,10 +1,8 @@
+// particles/: GPU particle systems — the component at the root, its vocabulary and settings in settings/, the state textures and passes in simulation/, the material and holder meshes in rendering/, the shaders in shaders/.
+// Uses only the engine (and may use foundation/); nothing in the framework uses it.
 using Halcyrion.Engine;
 
 namespace Halcyrion.Particles;
-
-// The GPU particle subsystem: settings/ holds the vocabulary and every setting with its default,
-// simulation/ the state textures and their passes, rendering/ the particle material and the
-// holder meshes. It uses only the engine and foundation/.
 
 /// <summary>
 /// A particle system simulated on the graphics processor. Its particles live as texels of float

@@ -1,3 +1,6 @@
+// sdk/: the bridge to the publisher's SDK: the SDK object, its Android bridge, the no-SDK sign-in panel, start-up.
+// May use: the engine, foundation/ and assets/; of update/ only UpdateController.isSDKInit.
+
 namespace Halcyrion.Core;
 
 /// <summary>

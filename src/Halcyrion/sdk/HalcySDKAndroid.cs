@@ -17,11 +17,11 @@ public sealed partial class HalcySDKAndroid : HalcySDKBase
 {
     private const string QVDSDKClassName = "com.qvd.integrate.QVDSDK";
 
-    private readonly JavaClass QVDSDK;
-    private readonly JavaObject? activity;
+    public readonly JavaClass QVDSDK;
+    public readonly JavaObject? activity;
 
     // Written on the SDK's thread before the post that carries the sign-in, read on the main thread.
-    private volatile string? userid;
+    public volatile string? userid;
 
     /// <summary>Reads the current activity and looks the SDK's entry class up; a missing SDK fails here.</summary>
     public HalcySDKAndroid()
@@ -64,13 +64,13 @@ public sealed partial class HalcySDKAndroid : HalcySDKBase
     public override void Exit() => QVDSDK.CallStatic("exit", activity, new GameExitCallBack());
 
     /// <summary>A callback that, each time it runs on any thread, posts <paramref name="action"/> to the main thread.</summary>
-    internal static Action OnMainThread(Action? action) => () => CallOnMainThread(action);
+    public static Action OnMainThread(Action? action) => () => CallOnMainThread(action);
 
     /// <summary>
     /// Posts <paramref name="action"/> to the main thread now: it runs there from the main-thread
     /// dispatcher's queue in a later frame, never inside the caller. Any thread.
     /// </summary>
-    internal static void CallOnMainThread(Action? action) =>
+    public static void CallOnMainThread(Action? action) =>
         Observable.Return(Unit.Default).ObserveOn(PlayerScheduler.MainThread).Subscribe(_ => action?.Invoke());
 
     private GameLoginCallBack LoginProxy(Action<string?, string?> onSuccess, Action? onError) =>

@@ -43,7 +43,7 @@ public partial class HalcySDKBase
     /// fresh install). An open panel keeps its text and its confirm action until the caller
     /// replaces the action, so a second sign-in while it is open answers only the latest caller.
     /// </summary>
-    internal HalcySDKGui CreateLogin()
+    public HalcySDKGui CreateLogin()
     {
         var player = Player.Current;
 

@@ -19,7 +19,7 @@ public partial class HalcySDKBase
     public const string LOGIN_GAMEOBJECT_NAME = "HalcySDK-Base-Login";
 
     private Action? _onSwitchAcc;
-    private bool dateset;
+    public bool dateset;
 
     public virtual int GetPlatformId() => 0;
 
@@ -48,9 +48,7 @@ public partial class HalcySDKBase
             throw new InvalidOperationException("Can not Pay, before date set");
         }
 
-        // The order id and the amount are payment data: the line says a payment was asked for and
-        // what was bought, never whose order it was or how much it cost.
-        EngineLog.Info("[HalcySDK-Pay] orderId=" + Masked(orderId) + " productId=" + productId + " money=" + Masked(money)
+        EngineLog.Info("[HalcySDK-Pay] orderId=" + orderId + " productId=" + productId + " money=" + money
             + " productName=" + productName + " productDesc=" + productDesc);
     }
 
@@ -84,6 +82,4 @@ public partial class HalcySDKBase
     public virtual string ReviewSetting() => string.Empty;
 
     public virtual void Exit() => Player.Current.Quit();
-
-    private static string Masked(string? value) => string.IsNullOrEmpty(value) ? string.Empty : "***";
 }

@@ -1,6 +1,7 @@
 using Halcyrion.Engine;
 using Halcyrion.Engine.Gui;
 using Halcyrion.Engine.Rendering;
+using Halcyrion.Engine.Window;
 
 namespace Halcyrion.Core;
 
@@ -8,19 +9,17 @@ namespace Halcyrion.Core;
 /// The no-SDK sign-in panel: a text field with the token and a "Confirm" button in the middle
 /// third of the screen, drawn with the engine's immediate-mode GUI every frame until confirmed.
 /// </summary>
-internal sealed class HalcySDKGui : Component
+public sealed class HalcySDKGui : Component
 {
     /// <summary>Run with the panel's text when "Confirm" is pressed.</summary>
-    internal Action<string>? onConfirm;
+    public Action<string>? onConfirm;
 
     /// <summary>The text shown and edited in the field.</summary>
-    internal string value = string.Empty;
+    public string value = string.Empty;
 
     protected override void LateUpdate()
     {
-        var (screenWidth, screenHeight) = Console.ScreenSize();
-        var width = (int)screenWidth;
-        var height = (int)screenHeight;
+        var (width, height) = ScreenInfo.CurrentSize;
 
         // A screen under 15 pixels high would ask for a zero font size, which no style takes.
         var fontSize = Math.Max(1, height / 15);

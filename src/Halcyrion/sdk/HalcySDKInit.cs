@@ -4,17 +4,27 @@ using Halcyrion.Engine.Platform;
 namespace Halcyrion.Core;
 
 /// <summary>
-/// The start hook of the Android player: called once at start, before the first scene loads,
-/// it puts the publisher's bridge into <see cref="HalcySDK"/>. Elsewhere it leaves the no-SDK
-/// object in place.
+/// The start hook of the Android player: the player runs it before its first scene loads, and
+/// it acts once per process, putting the publisher's bridge into <see cref="HalcySDK"/>.
+/// Elsewhere it leaves the no-SDK object in place.
 /// </summary>
 public static class HalcySDKInit
 {
     /// <summary>Why the bridge could not be made on an Android player; none when it was, or was not tried.</summary>
     internal static Exception? Failure { get; set; }
 
+    private static bool _ran;
+
+    [StartHook]
     public static void Init()
     {
+        // A second bridge would replace the one the game already signed in through.
+        if (_ran)
+        {
+            return;
+        }
+
+        _ran = true;
         if (Player.Current.Platform != PlatformKind.Android)
         {
             return;
@@ -34,4 +44,7 @@ public static class HalcySDKInit
             EngineLog.Error("[HalcySDKInit] HalcySDKAndroid could not be created: " + exception.Message);
         }
     }
+
+    /// <summary>Lets the next <see cref="Init"/> act again, as in a new process.</summary>
+    internal static void ResetForTests() => _ran = false;
 }

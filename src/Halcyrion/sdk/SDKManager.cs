@@ -1,5 +1,4 @@
 using System.Reactive.Concurrency;
-using System.Reflection;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Reactive;
 
@@ -8,7 +7,7 @@ namespace Halcyrion.Core;
 /// <summary>
 /// Starts the publisher's SDK once for the hot update. The update controller knows this class
 /// only by the names "SDKManager" and "Init" and calls <see cref="Init"/> every frame until the
-/// SDK is ready; a success answer sets the controller's <c>isSDKInit</c>, a failure answer
+/// SDK is ready; a success answer sets <see cref="Halcyrion.Update.UpdateController.isSDKInit"/>, a failure answer
 /// starts the SDK again after a pause. Main thread only.
 /// </summary>
 public static class SDKManager
@@ -19,7 +18,7 @@ public static class SDKManager
 
     private static readonly Action Success = SetSDKInit;
     private static readonly Action Retry = RetryAfterPause;
-    private static bool inited;
+    public static bool inited;
 
     public static void Init()
     {
@@ -58,18 +57,7 @@ public static class SDKManager
     // itself again from within that call, without end.
     private static void RetryAfterPause() => PlayerScheduler.MainThreadIgnoreTimeScale.Schedule(RetryPause, Start);
 
-    // The update module reaches this class by name, and its flag is reached the same way, so
-    // neither module needs the other at build time.
-    private static void SetSDKInit()
-    {
-        var controller = typeof(SDKManager).Assembly.GetTypes().FirstOrDefault(static t => t.Name == "UpdateController");
-        var flag = controller?.GetField("isSDKInit", BindingFlags.Public | BindingFlags.Static);
-        if (flag is null)
-        {
-            EngineLog.Error("[SDKManager] UpdateController.isSDKInit not found");
-            return;
-        }
-
-        flag.SetValue(null, true);
-    }
+    // The one arrow from this module up to the update module: the update controller reaches this
+    // class only by name, and this sets the flag that ends its SDK wait.
+    private static void SetSDKInit() => Halcyrion.Update.UpdateController.isSDKInit = true;
 }

@@ -61,6 +61,21 @@ public sealed class PackCommandTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_folder.Root, "out")));
     }
 
+    [Theory]
+    [InlineData("{ \"outputs\": { \"server\": \"\\u0000\" } }", "outputs.server: must be a path without NUL characters.")]
+    [InlineData("{ \"outputs\": { \"server\": \"out\u00FF\" } }", "outputs.server: is not valid UTF-8 text.")]
+    public void Pack_OfAMalformedDescription_ExitsWithOne_AndOneLineNamingTheField(string latin1, string message)
+    {
+        // Each character of the text stands for one byte of the file.
+        var path = _folder.Describe(string.Empty);
+        File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes(latin1));
+
+        var exit = Program.Run([path], _output, _error);
+
+        Assert.Equal(1, exit);
+        Assert.Equal("pack: " + path + ": " + message + Environment.NewLine, _error.ToString());
+    }
+
     [Fact]
     public void Pack_OfAMissingDescription_ExitsWithOne()
     {

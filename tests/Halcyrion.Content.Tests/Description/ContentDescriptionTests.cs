@@ -88,6 +88,9 @@ public sealed class ContentDescriptionTests : IDisposable
         { """{ "bundles": [] }""", "outputs: is required: say where to write." },
         { """{ "outputs": {} }""", "outputs: names no place to write (streamingAssets, androidPackage, server)." },
         { """{ "outputs": { "server": "s" }, "extra": 1 }""", "extra: is not a field known here." },
+        { """{ "outputs": { "server": "\u0000" } }""", "outputs.server: must be a path without NUL characters." },
+        { """{ "sourceFolder": "a\u0000b", "outputs": { "server": "s" } }""", "sourceFolder: must be a path without NUL characters." },
+        { Bundle("""{ "kind": "text", "path": "a", "file": "hello.txt\u0000" }"""), "bundles[0].assets[0].file: must be a path without NUL characters." },
     };
 
     [Theory]
@@ -99,6 +102,47 @@ public sealed class ContentDescriptionTests : IDisposable
         var refusal = Assert.Throws<ContentPackException>(() => ContentDescription.Load(path, _ => null));
 
         Assert.StartsWith(path + ": " + message, refusal.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{ \"outputs\": { \"server\": \"s\u00FF\" } }", "outputs.server: is not valid UTF-8 text.")]
+    [InlineData("{ \"outputs\": { \"ser\u00FFver\": \"s\" } }", "outputs: has a field whose name is not valid UTF-8 text.")]
+    [InlineData("{ \"bundles\": [ { \"name\": \"a\u00C0\u00AF.ab\" } ], \"outputs\": { \"server\": \"s\" } }", "bundles[0].name: is not valid UTF-8 text.")]
+    [InlineData("{ \"bundles\": [ { \"name\": \"a.ab\", \"dependencies\": [\"\u00ED\u00A0\u0080\"] } ], \"outputs\": { \"server\": \"s\" } }", "bundles[0].dependencies[0]: is not valid UTF-8 text.")]
+    [InlineData("{ \"updateTips\": { \"BTN\": \"\u0080\" }, \"outputs\": { \"server\": \"s\" } }", "updateTips.BTN: is not valid UTF-8 text.")]
+    [InlineData("{ \"preference\": { \"channel\": \"\u00FF\" }, \"preferencePassword\": \"p\", \"outputs\": { \"server\": \"s\" } }", "preference.channel: is not valid UTF-8 text.")]
+    public void Load_OfInvalidUtf8InAStringOrAKey_RefusesNamingTheField(string latin1, string message)
+    {
+        // Each character of the text stands for one byte of the file.
+        var path = Path.Combine(_folder.Root, "content.json");
+        File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes(latin1));
+
+        var refusal = Assert.Throws<ContentPackException>(() => ContentDescription.Load(path, _ => null));
+
+        Assert.Equal(path + ": " + message, refusal.Message);
+    }
+
+    [Fact]
+    public void Load_OfMutatedDescriptions_SucceedsOrRefusesOnlyAsContentPackException()
+    {
+        var valid = System.Text.Encoding.UTF8.GetBytes(Complete);
+        var path = Path.Combine(_folder.Root, "content.json");
+        foreach (var value in new byte[] { 0x00, 0xFF, 0x22, 0x5C })
+        {
+            for (var at = 0; at < valid.Length; at += 3)
+            {
+                var hostile = (byte[])valid.Clone();
+                hostile[at] = value;
+                File.WriteAllBytes(path, hostile);
+                try
+                {
+                    ContentDescription.Load(path, Environment);
+                }
+                catch (ContentPackException)
+                {
+                }
+            }
+        }
     }
 
     [Fact]

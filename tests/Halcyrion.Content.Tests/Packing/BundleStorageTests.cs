@@ -20,6 +20,8 @@ public sealed class BundleStorageTests : IDisposable
         { true, true, false },
         { false, false, true },
         { false, true, true },
+        { true, false, true },
+        { true, true, true },
     };
 
     [Theory]
@@ -32,7 +34,8 @@ public sealed class BundleStorageTests : IDisposable
 
         foreach (var bundle in packed.Bundles)
         {
-            Assert.Equal(bundle.EngineBundle, AssetPreference.ConvertAssetBundleContent(bundle.DownloadFile));
+            // A downloaded bundle file is one whole blob when encrypted, junk or no junk.
+            Assert.Equal(bundle.EngineBundle, aes ? AssetPreference.ConvertAssetBundleAESFromEncrypt(bundle.DownloadFile) : AssetPreference.ConvertAssetBundleContent(bundle.DownloadFile));
             var inApp = File.ReadAllBytes(Path.Combine(_fixture.Output, "res", bundle.HashedFileName));
             var skip = (int)(AssetPreference.GetAssetBundleOffset() + AssetPreference.GetAssetBundleOffsetInAPPOnly());
             Assert.Equal(bundle.EngineBundle, aes ? AssetPreference.ConvertAssetBundleAESFromEncrypt(inApp) : inApp[skip..]);
@@ -80,6 +83,7 @@ public sealed class BundleStorageTests : IDisposable
     [Theory]
     [InlineData(true, true, false)]
     [InlineData(false, true, true)]
+    [InlineData(true, true, true)]
     public void FrameworkPackageLoaders_ReadWhatThePackWroteIntoThePackage(bool junk, bool junkInApp, bool aes)
     {
         Pack(junk, junkInApp, aes).WriteStreamingAssets(_fixture.Test.Player.Application.StreamingAssetsPath);
@@ -93,6 +97,20 @@ public sealed class BundleStorageTests : IDisposable
             service.GetPackageManifestInApp()!.assets.Select(a => a.nameCrc));
         var manifest = (AssetManifest)service.GetAssetManifestLoaderInApp().Load(null)!;
         Assert.Equal("dep.ab", manifest.FindBundle(manifest.FindAsset("ui/a.txt"), out _)!.dependencies.Single());
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void ServerRecords_DecodeAsTheUpdateCheckDecodesThem(bool junk, bool junkInApp, bool aes)
+    {
+        Pack(junk, junkInApp, aes).WriteServer(_fixture.Output);
+        SwitchPlayer(junk, junkInApp, aes);
+        var file = Path.Combine(_fixture.Output, Crc32.GetStringCRC32(AssetPath.PACKAGE_VERSION_FILE) + "_7.ab");
+
+        var version = new Halcyrion.AssetManager.Package.PackageVersion();
+        version.FromStreamBytes(TextBytes(AssetPreference.ConvertAssetBundleContent(File.ReadAllBytes(file))!));
+
+        Assert.Equal((7u, "rev"), (version.version, version.svnVer));
     }
 
     private static PackedContent Pack(bool junk, bool junkInApp, bool aes)

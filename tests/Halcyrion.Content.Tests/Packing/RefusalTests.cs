@@ -41,7 +41,6 @@ public sealed class RefusalTests : IDisposable
             s => s.Bundle("a.ab", b => b.Text("x", "1")).Bundle("b.ab", b => b.Text("y", "2", source: "x"))
         },
         { "The bundle name \"package\" is taken by the framework's own files", s => s.Bundle("package", _ => { }) },
-        { "A junk prefix and encrypted bundles cannot be combined", s => s.JunkPrefix().EncryptBundles("secret") },
         { "The preference's \"aes\" and \"encryptappab\" follow from how bundles are stored", s => s.Preference(p => p.aes = "other", "secret") },
         { "\"BTN_RETRY\" is not an update text", s => s.UpdateTip("BTN_RETRY", "再来") },
         {

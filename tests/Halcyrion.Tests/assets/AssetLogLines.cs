@@ -15,7 +15,7 @@ internal static class AssetLogLines
         }
 
         var lines = new List<Message>();
-        console.CopyLines(channel.ToLowerInvariant(), ConsoleView.AllTypes, lines);
+        console.Lines.CopyLines(channel.ToLowerInvariant(), ConsoleView.AllTypes, lines);
         return lines.Select(l => (l.type, l.Content)).ToList();
     }
 
@@ -29,7 +29,7 @@ internal static class AssetLogLines
         }
 
         var lines = new List<Message>();
-        console.CopyLines(null, ConsoleView.AllTypes, lines);
+        console.Lines.CopyLines(null, ConsoleView.AllTypes, lines);
         return lines.Where(l => l.type is MessageType.NORMAL or MessageType.WARNING or MessageType.ERROR)
             .Select(l => (l.type, l.Content)).ToList();
     }

@@ -101,8 +101,14 @@ public class AESTests
         Assert.NotEqual("Corrupted data", error.Message);
     }
 
+    [Fact]
+    public void ARecordWithAnEmptyPlainPart_AnswersNothing()
+    {
+        // A whole block of padding: the version byte read finds nothing, which is not 1.
+        Assert.Null(AES.DecryptWithAes(HandMadeBlob([], Key), Key));
+    }
+
     [Theory]
-    [InlineData(0)] // no version byte: a whole block of padding
     [InlineData(1)] // version only
     [InlineData(11)] // digest cut short
     [InlineData(32)]
@@ -115,6 +121,48 @@ public class AESTests
         }
 
         Assert.Throws<EndOfStreamException>(() => AES.DecryptWithAes(HandMadeBlob(plain, Key), Key));
+    }
+
+    [Theory]
+    [InlineData("flip", 0)]
+    [InlineData("flip", 15)]
+    [InlineData("flip", 16)]
+    [InlineData("flip", 40)]
+    [InlineData("flip", 63)]
+    [InlineData("flip", 100)]
+    [InlineData("flip", 1055)]
+    [InlineData("cut", 1)]
+    [InlineData("cut", 16)]
+    [InlineData("cut", 17)]
+    [InlineData("cut", 1040)]
+    [InlineData("grow", 1)]
+    [InlineData("grow", 16)]
+    [InlineData("grow", 4096)]
+    public void AMutatedBlob_AnswersNothingOrFailsOnlyAsCipherOrEndOfData(string mutation, int at)
+    {
+        var blob = AES.EncryptWithAes(Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray(), Key);
+        var hostile = mutation switch
+        {
+            "flip" => FlipAt(blob, at),
+            "cut" => blob[..^at],
+            _ => [.. blob, .. new byte[at]],
+        };
+
+        try
+        {
+            Assert.Null(AES.DecryptWithAes(hostile, Key));
+        }
+        catch (Exception e)
+        {
+            Assert.True(e is CryptographicException or EndOfStreamException, e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    private static byte[] FlipAt(byte[] blob, int at)
+    {
+        var copy = (byte[])blob.Clone();
+        copy[at] ^= 0x5A;
+        return copy;
     }
 
     [Fact]

@@ -237,7 +237,7 @@ public sealed class DeviceOptimizerTests : IDisposable
 
         public List<(string Content, string Channel)> Read()
         {
-            Console.Instance?.CopyLines("asset", ConsoleView.AllTypes, _buffer);
+            Console.Instance?.Lines.CopyLines("asset", ConsoleView.AllTypes, _buffer);
             var fresh = _buffer.Skip(_seen).Select(static m => (m.Content, m.customType)).ToList();
             _seen = _buffer.Count;
             return fresh;

@@ -97,6 +97,64 @@ public class HalcyJsonObjectTests
     }
 
     [Fact]
+    public void FromJson_WithAWrongValueAfterGoodOnes_LeavesEveryFieldAsItWas()
+    {
+        var child = new TipRecord { version = "keep", count = 1 };
+        var record = new EveryKind { text = "before", ints = [1], child = child };
+
+        Assert.ThrowsAny<JsonException>(() =>
+            record.FromJson("{\"text\":\"after\",\"ints\":[2],\"child\":{\"count\":2,\"version\":\"new\"},\"flag\":3}"));
+
+        Assert.Equal("before", record.text);
+        Assert.Equal([1], record.ints!);
+        Assert.Same(child, record.child);
+        Assert.Equal(("keep", 1), (child.version, child.count));
+    }
+
+    [Theory]
+    [InlineData("7B227469746C65223A22FF227D")] // {"title":"<FF>"}
+    [InlineData("7B227469746C65223A22E4B8227D")] // a three-byte character cut after two
+    [InlineData("7B227469746C65223A22C0AF227D")] // an overlong encoding of "/"
+    [InlineData("7B227469746C65223A22EDA080227D")] // an encoded surrogate
+    [InlineData("7B227469746C65223A2280227D")] // a lone continuation byte
+    [InlineData("7B227469746C65223A2200227D")] // a raw NUL inside the string
+    [InlineData("7B2274FF223A2278227D")] // invalid UTF-8 inside a key
+    [InlineData("7B227469746C65223A5B2278FE225D7D")] // inside a string of an array
+    public void FromBytes_OfInvalidUtf8OrARawNul_FailsAsJson_AndChangesNothing(string hex)
+    {
+        var record = new TipRecord { title = "before" };
+
+        Assert.ThrowsAny<JsonException>(() => record.FromBytes(Convert.FromHexString(hex)));
+        Assert.Equal("before", record.title);
+    }
+
+    [Fact]
+    public void FromBytes_OfMutatedRecords_SucceedsOrFailsOnlyAsJson()
+    {
+        var valid = new EveryKind { text = "中文", names = ["a"], child = new TipRecord { count = 2 }, floats = [0.5f] }.ToBytes();
+        foreach (var mutation in new byte[] { 0x00, 0xFF, 0x22, 0x7B, 0x5C, 0xE4 })
+        {
+            for (var at = 0; at < valid.Length; at++)
+            {
+                var hostile = (byte[])valid.Clone();
+                hostile[at] = mutation;
+                try
+                {
+                    new EveryKind().FromBytes(hostile);
+                }
+                catch (JsonException)
+                {
+                }
+            }
+
+            for (var length = 0; length < valid.Length; length += 7)
+            {
+                Assert.ThrowsAny<JsonException>(() => new EveryKind().FromBytes(valid[..length]));
+            }
+        }
+    }
+
+    [Fact]
     public void FromBytes_AcceptsAByteOrderMark()
     {
         var record = new TipRecord();

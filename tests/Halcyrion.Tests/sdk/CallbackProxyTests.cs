@@ -16,7 +16,7 @@ public sealed class CallbackProxyTests : SdkTestBase
     [InlineData("pay", "payFail", null, "GameNewPayCallBack -> payFail")]
     [InlineData("pay", "payCancel", null, "GameNewPayCallBack -> payCancel")]
     [InlineData("pay", "payTransactionId", "", "GameNewPayCallBack -> payTransactionId ")]
-    [InlineData("pay", "payTransactionId", "GPA.3312-0042", "GameNewPayCallBack -> payTransactionId ***")]
+    [InlineData("pay", "payTransactionId", "GPA.3312-0042", "GameNewPayCallBack -> payTransactionId GPA.3312-0042")]
     [InlineData("setData", "setDataSuccess", null, "GameSetDataBack -> setDataSuccess")]
     [InlineData("setData", "setDataFail", null, "GameSetDataBack -> setDataFail")]
     [InlineData("switch", "doSwitch", null, "SDKSwitchCallBack -> doSwitch")]

@@ -53,14 +53,14 @@ public sealed class HalcySDKAndroidPaymentTests : SdkTestBase
     }
 
     [Fact]
-    public void PaymentAndRoleDataAnswers_AreOnlyLogged_WithoutTheTransactionId()
+    public void PaymentAndRoleDataAnswers_AreOnlyLogged_WithTheTransactionId()
     {
         _sdk.SetDate("s1", "r1", "Hero", "10", "2", "S", "G", SDK_SETDATE_SUBTYPE.Enter_Game, "0");
         _sdk.Pay("o1", "p1", "6", "gems", "60 gems");
         Sdk!.WaitForAnswers();
 
         Assert.Equal(
-            new[] { "GameSetDataBack -> setDataSuccess", "GameNewPayCallBack -> paySuccess", "GameNewPayCallBack -> payTransactionId ***" },
+            new[] { "GameSetDataBack -> setDataSuccess", "GameNewPayCallBack -> paySuccess", "GameNewPayCallBack -> payTransactionId tx-2" },
             LogTexts);
     }
 

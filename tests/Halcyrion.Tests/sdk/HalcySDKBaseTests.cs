@@ -59,7 +59,7 @@ public sealed class HalcySDKBaseTests : SdkTestBase
         _sdk.Pay("o2", "p2", "30", "pack", null);
 
         Assert.Equal(
-            new[] { "[HalcySDK-Pay] orderId=*** productId=p1 money=*** productName=gems productDesc=60 gems", "[HalcySDK-Pay] orderId=*** productId=p2 money=*** productName=pack productDesc=" },
+            new[] { "[HalcySDK-Pay] orderId=o1 productId=p1 money=6 productName=gems productDesc=60 gems", "[HalcySDK-Pay] orderId=o2 productId=p2 money=30 productName=pack productDesc=" },
             LogTexts.Skip(1));
     }
 

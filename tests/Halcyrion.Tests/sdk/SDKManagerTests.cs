@@ -2,6 +2,7 @@ using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Platform;
 using Halcyrion.Engine.Reactive;
+using Halcyrion.Update;
 using Answer = Halcyrion.Testing.SimulatedPublisherSdk.Answer;
 
 namespace Halcyrion.Tests.sdk;
@@ -28,6 +29,17 @@ public sealed class SDKManagerTests
             Assert.Equal(new[] { "init, dispatcher running" }, sdk.Heard);
             Assert.Single(LogTexts, static t => t == Attempt);
             Assert.Single(LogTexts, static t => t == "[HalcySDK-Base] init");
+        }
+
+        [Fact]
+        public void Success_SetsTheUpdateControllersFlag_WithoutLookingItUp()
+        {
+            Assert.False(UpdateController.isSDKInit);
+
+            SDKManager.Init();
+
+            Assert.True(UpdateController.isSDKInit);
+            Assert.DoesNotContain(LogTexts, static t => t.Contains("isSDKInit not found", StringComparison.Ordinal));
         }
 
         [Fact]

@@ -23,13 +23,15 @@ public abstract class SdkTestBase : IDisposable
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> _log = new();
     private readonly SimulatedAndroid? _android;
 
-    protected SdkTestBase(PlatformKind platform = PlatformKind.Desktop)
+    /// <param name="withStartHooks">Whether the player runs the framework's start hooks before its first scene.</param>
+    protected SdkTestBase(PlatformKind platform = PlatformKind.Desktop, bool withStartHooks = false)
     {
+        HalcySDKInit.ResetForTests();
         DeviceInfo.Reset();
         EngineLog.Enabled = true;
         EngineLog.SetSink(static (_, _) => { });
         EngineLog.LogReceived += OnLog;
-        Test = new TestPlayer(platform);
+        Test = new TestPlayer(platform, startHookAssemblies: withStartHooks ? [typeof(HalcySDKInit).Assembly] : null);
         if (platform == PlatformKind.Android)
         {
             _android = new SimulatedAndroid(Player);
@@ -114,7 +116,9 @@ public abstract class SdkTestBase : IDisposable
         EngineLog.SetSink(null);
         HalcySDK.SetInstance(new HalcySDKBase());
         SDKManager.ResetForTests();
+        Halcyrion.Update.UpdateController.isSDKInit = false;
         HalcySDKInit.Failure = null;
+        HalcySDKInit.ResetForTests();
         _android?.Dispose();
         JavaBridge.Reset();
         Test.Dispose();

@@ -152,6 +152,67 @@ public sealed class FullScreenPassTests
         Assert.Equal((12f, 21f), (first, result.Value.GetPixels()[0].R));
     }
 
+    [Fact]
+    public void FilterAndWrapModes_OfEachTexture_AreSampledAsSet()
+    {
+        using var window = new GpuWindow();
+        Texture2D BlackWhite(FilterMode filter, TextureWrapMode wrap)
+        {
+            var texture = new Texture2D(2, 1) { FilterMode = filter, WrapMode = wrap };
+            texture.SetPixels([Color.Black, Color.White]);
+            texture.Apply();
+            return texture;
+        }
+
+        var material = new Material(GpuWindow.FragmentShader("Tests/Sampling", """
+            uniform sampler2D _Sharp;
+            uniform sampler2D _Smooth;
+            out vec4 color;
+            void main()
+            {
+                int i = int(gl_FragCoord.x);
+                float u = (i % 2 == 0) ? 0.5 : 1.25;
+                color = i < 2 ? texture(_Sharp, vec2(u, 0.5)) : texture(_Smooth, vec2(u, 0.5));
+            }
+            """));
+        var sharp = BlackWhite(FilterMode.Point, TextureWrapMode.Repeat);
+        var smooth = BlackWhite(FilterMode.Bilinear, TextureWrapMode.Clamp);
+        material.SetTexture("_Sharp", sharp);
+        material.SetTexture("_Smooth", smooth);
+        using var target = new Owned<RenderTexture>(GpuWindow.FloatTarget(4, 1));
+
+        Graphics.Blit(null, target.Value, material, 0);
+
+        var red = target.Value.GetPixels().Select(p => p.R).ToArray();
+        Assert.Equal(1f, red[0]);
+        Assert.Equal(0f, red[1]);
+        Assert.Equal(0.5f, red[2], 2);
+        Assert.Equal(1f, red[3]);
+        sharp.Release();
+        smooth.Release();
+    }
+
+    [Fact]
+    public void CopyTexture_BetweenFloatAndByteTextures_CarriesTheTexels()
+    {
+        using var window = new GpuWindow();
+        var bytes = new Texture2D(2, 1);
+        bytes.Pixels[0] = new Color32(255, 0, 51, 255);
+        bytes.Pixels[1] = new Color32(0, 102, 0, 0);
+        using var floats = new Owned<RenderTexture>(GpuWindow.FloatTarget(2, 1));
+        using var back = new Owned<RenderTexture>(new RenderTexture(2, 1, 0) { FilterMode = FilterMode.Point });
+
+        Graphics.CopyTexture(bytes, floats.Value);
+        Graphics.CopyTexture(floats.Value, back.Value);
+
+        var copied = floats.Value.GetPixels();
+        AssertClose(new Color(1f, 0f, 0.2f, 1f), copied[0]);
+        AssertClose(new Color(0f, 0.4f, 0f, 0f), copied[1]);
+        Assert.Equal(copied, back.Value.GetPixels());
+        Assert.Throws<ArgumentException>(() => Graphics.CopyTexture(bytes, new RenderTexture(4, 4, 0)));
+        bytes.Release();
+    }
+
     internal static void AssertClose(Color expected, Color actual)
     {
         static void Close(float e, float a) => Assert.True(MathF.Abs(e - a) <= 1e-5f * MathF.Max(1f, MathF.Abs(e)), "expected " + e + ", read " + a);

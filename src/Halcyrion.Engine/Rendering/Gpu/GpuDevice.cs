@@ -1,3 +1,6 @@
+// Rendering/Gpu/: the only raw OpenGL calls: the window's context bound through Silk.NET, GPU copies of textures and meshes,
+// programs, framebuffers and full-screen passes. May use: Rendering/ and raylib (its batch flush and its types for the GUI).
+
 using System.Numerics;
 using Silk.NET.OpenGL;
 

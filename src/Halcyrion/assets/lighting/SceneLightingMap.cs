@@ -1,3 +1,6 @@
+// assets/lighting/: a scene's baked lighting, put back when the scene comes from a bundle.
+// May use: the engine, foundation/ and the rest of assets/.
+
 using System.Diagnostics;
 using System.Globalization;
 using Halcyrion.Core;

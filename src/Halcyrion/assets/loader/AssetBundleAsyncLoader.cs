@@ -24,28 +24,8 @@ internal sealed class AssetBundleAsyncLoader : AssetLoader<EngineBundle>
     private string loadFileName = string.Empty;
     private IDisposable? downloadDis;
 
-    /// <summary>Whether the load has finished; asking takes the engine's answer once its request is done.</summary>
-    public override bool isDone
-    {
-        get
-        {
-            if (_stop || _isDone)
-            {
-                return true;
-            }
-
-            if (abcr is { IsDone: true })
-            {
-                _isDone = true;
-                if (abcr.Bundle is { } engineBundle)
-                {
-                    Service.Get<AssetBundleCollectorService>()?.Cach(loadFileName, engineBundle);
-                }
-            }
-
-            return _isDone;
-        }
-    }
+    /// <summary>Whether the load has finished: stopped, done, or the engine's request has ended. Only a read.</summary>
+    public override bool isDone => _stop || _isDone || abcr is { IsDone: true };
 
     /// <summary>Starts the load; always answers none, the result is read through <see cref="Require"/> once done.</summary>
     public override EngineBundle? Load(string? fileName)
@@ -104,6 +84,24 @@ internal sealed class AssetBundleAsyncLoader : AssetLoader<EngineBundle>
         _isDone = true;
     }
 
+    /// <summary>
+    /// Takes the engine's answer once its request has ended: the load is done and the engine
+    /// bundle kept in the cache service. Called once per frame by the load's tick.
+    /// </summary>
+    internal void Advance()
+    {
+        if (_stop || _isDone || abcr is not { IsDone: true } request)
+        {
+            return;
+        }
+
+        _isDone = true;
+        if (request.Bundle is { } engineBundle)
+        {
+            Service.Get<AssetBundleCollectorService>()?.Cach(loadFileName, engineBundle);
+        }
+    }
+
     /// <summary>Makes the loader report done at once; an engine request still running releases its bundle when it finishes.</summary>
     public override void Stop()
     {
@@ -116,9 +114,7 @@ internal sealed class AssetBundleAsyncLoader : AssetLoader<EngineBundle>
             return;
         }
 
-        PlayerObservable.EveryUpdate()
-            .Where(_ => request.IsDone)
-            .Take(1)
+        PlayerObservable.EveryUpdateUntil(request, static request => request.IsDone)
             .Subscribe(_ => request.Bundle?.Unload(true));
     }
 

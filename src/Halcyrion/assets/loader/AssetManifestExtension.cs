@@ -19,25 +19,15 @@ public static class AssetManifestExtension
             return null;
         }
 
-        try
+        if (BundleRecord.FirstText(ab) is not { } bytes)
         {
-            if (ab.LoadAllAssets().FirstOrDefault() is TextAsset text && text.IsAlive)
-            {
-                var bytes = text.Bytes;
-                var manifest = new AssetManifest();
-                manifest.FromStreamBytes(bytes);
-                manifest.InitContent(bytes);
-                return manifest;
-            }
-        }
-        finally
-        {
-            // Also when the header fails to read: a bundle left loaded would block the next
-            // load of its name.
-            ab.Unload(false);
+            AssetLogger.LogError("cant load manifest,ab is ok,but cant load asset.", "asset");
+            return null;
         }
 
-        AssetLogger.LogError("cant load manifest,ab is ok,but cant load asset.", "asset");
-        return null;
+        var manifest = new AssetManifest();
+        manifest.FromStreamBytes(bytes);
+        manifest.InitContent(bytes);
+        return manifest;
     }
 }

@@ -78,6 +78,19 @@ internal sealed class BigFileAssetBundleLoader : SingletonLoader<BigFileAssetBun
         return EngineBundle.LoadFromFileAsync(bigFilePath, 0, info.beginIndex + AssetPreference.GetAssetBundleOffset());
     }
 
+    /// <summary>The bytes of the entry's slice after its offset bytes; none when the index lacks the entry.</summary>
+    public byte[]? LoadContent(uint fileID)
+    {
+        var info = _bigManifest?.GetFileInfo(fileID);
+        if (info is null)
+        {
+            AssetLogger.LogError("[BigFile] :" + Text(fileID) + "cant found big file info.", "asset");
+            return null;
+        }
+
+        return LoadBytesContent(info);
+    }
+
     /// <summary>The slice's bytes after its offset bytes; none after five failed tries.</summary>
     public byte[]? LoadBytesContent(BigFileInfo info)
     {

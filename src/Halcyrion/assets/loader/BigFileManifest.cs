@@ -14,7 +14,7 @@ public sealed class BigFileManifest : IStreamAsset
     public BigFileInfo[]? fileInfos;
 
     // Of two entries with one id, the later is found.
-    private readonly Dictionary<uint, int> cachedFileIDToIndex = new();
+    public readonly Dictionary<uint, int> cachedFileIDToIndex = new();
 
     public BigFileInfo? GetFileInfo(uint fileID) =>
         fileInfos is not null && cachedFileIDToIndex.TryGetValue(fileID, out var index) ? fileInfos[index] : null;

@@ -39,7 +39,6 @@ internal sealed partial class BundleAsync
 
         bundle.loadingRefer++;
         var released = false;
-        var delivering = false;
         void Release()
         {
             if (!released)
@@ -50,33 +49,28 @@ internal sealed partial class BundleAsync
         }
 
         var request = engineBundle!.LoadAssetAsync(assetBuildPath, bundle.GetAssetLoadType());
-        // Delivering disposes the handle itself; the count drops only after the callbacks have run.
-        assetObject.dispose = ManagerSubscriptions.Subscribe(
-            PlayerObservable.EveryUpdate()
-                .Where(_ => request.IsDone)
-                .Take(1)
-                .DoOnCancel(() =>
+        // Delivering may dispose the handle itself, which is no cancel once the poll has ended; the
+        // count drops only after the callbacks have run.
+        assetObject.dispose = PlayerObservable.EveryUpdateUntil(
+                request,
+                static request => request.IsDone,
+                onCancel: _ => Release())
+            .SubscribeTiedTo(
+                Assets.AssetManager.LiveSceneObject,
+                _ =>
                 {
-                    if (!delivering)
+                    try
+                    {
+                        bundle.ReadyAssetObject(assetBuildPath, request.Asset);
+                        assetObject.dispose = null;
+                    }
+                    finally
                     {
                         Release();
                     }
-                }),
-            _ =>
-            {
-                delivering = true;
-                try
-                {
-                    bundle.ReadyAssetObject(assetBuildPath, request.Asset);
-                    assetObject.dispose = null;
-                }
-                finally
-                {
-                    Release();
-                }
-            },
-            static _ => { },
-            static () => { });
+                },
+                static _ => { },
+                static () => { });
     }
 
     private void StartLoad(Bundle bundle, IObserver<Unit> state)
@@ -100,9 +94,9 @@ internal sealed partial class BundleAsync
             state.OnCompleted();
         }
 
-        ManagerSubscriptions.Subscribe(
-            // The poll warns of a cancel itself, sparing a wrapping operator per load.
-            new ProcessorPoll(bundle, Player.Current.Time.UnscaledTime + AssetPreference.GetLoaderTimeout(), warnOnCancel: true),
+        // The poll warns of a cancel itself, sparing a wrapping operator per load.
+        new ProcessorPoll(bundle, Player.Current.Time.UnscaledTime + AssetPreference.GetLoaderTimeout(), warnOnCancel: true).SubscribeTiedTo(
+            Assets.AssetManager.LiveSceneObject,
             static _ => { },
             error =>
             {

@@ -62,12 +62,13 @@ internal sealed partial class BundleAsync
 
         // Every wait ends on the main thread, so the target starts in the frame its last
         // dependency ended rather than one later.
-        ManagerSubscriptions.Subscribe(
-            new AllEnded<Unit>(waits),
+        var owner = Assets.AssetManager.LiveSceneObject;
+        waits.WhenAllEnded().SubscribeTiedTo(
+            owner,
             static _ => { },
             error => callback(false),
-            () => ManagerSubscriptions.Subscribe(
-                LoadBundle(target),
+            () => LoadBundle(target).SubscribeTiedTo(
+                owner,
                 static _ => { },
                 error =>
                 {
@@ -95,7 +96,7 @@ internal sealed partial class BundleAsync
         if (currentLoadingCount.Value > AssetPreference.MAX_ASYNC_LOADING_COUNT)
         {
             _waiting.Add((bundle, state));
-            _waitTick ??= ManagerSubscriptions.Subscribe(PlayerObservable.EveryLateUpdate(), _ => StartWaiting(), static _ => { }, static () => { });
+            _waitTick ??= PlayerObservable.EveryLateUpdate().SubscribeTiedTo(Assets.AssetManager.LiveSceneObject, _ => StartWaiting(), static _ => { }, static () => { });
         }
         else
         {
@@ -147,9 +148,8 @@ internal sealed partial class BundleAsync
     }
 
     /// <summary>
-    /// The poll of one processor, done by hand: a chain of deferral, frame ticks, filter, take
-    /// and projection cost a handful of objects and closures per load. Each subscription starts
-    /// the processor anew and waits on the Updating phase of the player current at that time.
+    /// Each subscription starts the bundle's processor anew and then polls it once per frame:
+    /// the processor takes its step, then is asked whether it is done.
     /// </summary>
     private sealed class ProcessorPoll : IObservable<Unit>
     {
@@ -168,7 +168,6 @@ internal sealed partial class BundleAsync
         {
             ArgumentNullException.ThrowIfNull(observer);
             IWWWAsset processor;
-            Player player;
             try
             {
                 if (_bundle.wwwProcessor is null || _bundle.wwwProcessor.IsDispose)
@@ -178,7 +177,6 @@ internal sealed partial class BundleAsync
 
                 processor = _bundle.wwwProcessor;
                 processor.Start();
-                player = Player.Current;
             }
             catch (Exception exception)
             {
@@ -187,90 +185,29 @@ internal sealed partial class BundleAsync
                 return System.Reactive.Disposables.Disposable.Empty;
             }
 
-            return new Watch(player, processor, _deadline, observer, _warnOnCancel ? _bundle : null);
-        }
-    }
-
-    private sealed class Watch : IDisposable
-    {
-        private readonly Player _player;
-        private readonly IWWWAsset _processor;
-        private readonly double _deadline;
-        private readonly Action _tick;
-        private readonly Bundle? _warnOnCancel;
-        private IObserver<Unit>? _observer;
-
-        public Watch(Player player, IWWWAsset processor, double deadline, IObserver<Unit> observer, Bundle? warnOnCancel)
-        {
-            _player = player;
-            _processor = processor;
-            _deadline = deadline;
-            _observer = observer;
-            _warnOnCancel = warnOnCancel;
-            _tick = Tick;
-            player.Updating += _tick;
+            return PlayerObservable.EveryUpdateUntil(
+                (Processor: processor, Bundle: _bundle),
+                static load => Poll(load.Processor),
+                _deadline,
+                _warnOnCancel ? static load => AssetLogger.LogWarning("async www cancle bundle " + load.Bundle.bundleName, "asset") : null)
+                .Subscribe(observer);
         }
 
-        /// <summary>Ends the watch; one that had not ended by itself was cancelled.</summary>
-        public void Dispose()
+        private static bool Poll(IWWWAsset processor)
         {
-            if (Stop() && _warnOnCancel is { } bundle)
-            {
-                AssetLogger.LogWarning("async www cancle bundle " + bundle.bundleName, "asset");
-            }
-        }
-
-        private bool Stop()
-        {
-            if (_observer is null)
+            WWWAB.Advance(processor);
+            if (!processor.IsDone)
             {
                 return false;
             }
 
-            _observer = null;
-            _player.Updating -= _tick;
+            if (!string.IsNullOrEmpty(processor.error))
+            {
+                AssetLogger.LogError("wwwProcessor error = " + processor.error, "asset");
+            }
+
+            processor.Dispose();
             return true;
-        }
-
-        private void Tick()
-        {
-            // The phase raises a snapshot of its handlers, so one that ended earlier in the same
-            // phase may still be called once.
-            var observer = _observer;
-            if (observer is null)
-            {
-                return;
-            }
-
-            try
-            {
-                if (!_processor.IsDone)
-                {
-                    if (_player.Time.UnscaledTime < _deadline)
-                    {
-                        return;
-                    }
-
-                    throw new TimeoutException();
-                }
-
-                if (!string.IsNullOrEmpty(_processor.error))
-                {
-                    AssetLogger.LogError("wwwProcessor error = " + _processor.error, "asset");
-                }
-
-                _processor.Dispose();
-            }
-            catch (Exception exception)
-            {
-                Stop();
-                observer.OnError(exception);
-                return;
-            }
-
-            Stop();
-            observer.OnNext(Unit.Default);
-            observer.OnCompleted();
         }
     }
 

@@ -45,7 +45,8 @@ internal sealed class BundleSync
         var name = bundle.bundleName;
         if (bundle.wwwProcessor is { } processor)
         {
-            // Asking can finish the asynchronous load, which may leave nothing to do here.
+            // Its step can finish the asynchronous load, which may leave nothing to do here.
+            WWWAB.Advance(processor);
             if (processor.IsDone)
             {
                 AssetLogger.Log(name + " is www done when in sync loading!", "asset");

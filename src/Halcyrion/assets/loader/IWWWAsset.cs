@@ -5,7 +5,7 @@ public interface IWWWAsset : IDisposable
 {
     void Start();
 
-    /// <summary>Whether the load has ended; asking may finish it.</summary>
+    /// <summary>Whether the load has ended.</summary>
     bool IsDone { get; set; }
 
     /// <summary>The failure text, none or empty when the load went through.</summary>

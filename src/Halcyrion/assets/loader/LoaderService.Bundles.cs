@@ -42,7 +42,7 @@ public sealed partial class LoaderService
         var stream = bundleAsync.LoadBundles(bundles);
         obDictCached[target] = stream;
         void End() => obDictCached[target] = null;
-        ManagerSubscriptions.Subscribe(stream, static _ => { }, _ => End(), End);
+        stream.SubscribeTiedTo(Assets.AssetManager.LiveSceneObject, static _ => { }, _ => End(), End);
         return stream;
     }
 }

@@ -4,7 +4,6 @@ using Halcyrion.AssetManager.Assets;
 using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Content;
-using Halcyrion.Engine.Web;
 
 namespace Halcyrion.AssetManager.Loader;
 
@@ -15,7 +14,12 @@ public sealed partial class LoaderService
     // The first attempts follow each other at once; the later ones wait this long after a failure.
     private const int StreamDownloadQuickAttempts = 6;
     private const float StreamDownloadPause = 5f;
-    private const string DownloadingSuffix = ".downloading";
+
+    /// <summary>
+    /// Bytes per second below which an on-demand download counts as stalled, measured over the
+    /// inactivity time-out, so a server that drips bytes cannot hold it open for ever; 0 for no limit.
+    /// </summary>
+    internal static long StreamDownloadLowSpeedLimit { get; set; } = 1024;
 
     // The streamed bundles being fetched now: a second run for one of them waits for the first
     // instead of writing the same file at the same time.
@@ -72,58 +76,50 @@ public sealed partial class LoaderService
         }
 
         streamDownloads.Add(bundleName);
-        WebRequest? request = null;
-        var partPath = localPath + DownloadingSuffix;
+        VerifiedDownload? download = null;
         try
         {
             var fileName = pi.nameCrc.ToString(CultureInfo.InvariantCulture) + "_" + pi.fileCrc.ToString(CultureInfo.InvariantCulture) + ".ab";
             var error = string.Empty;
             for (var i = 0; i < StreamDownloadAttempts;)
             {
+                var url = VerifiedDownload.Address(i, STREAM_DOWNLOAD_CDN, STREAM_DOWNLOAD_CDN1) + fileName;
+                download = VerifiedDownload.ToFile(url, localPath, pi.fileCrc, viaPartFile: true);
+                download.InactivityTimeout = StreamDownloadInactivityTimeout;
+                download.LowSpeedLimit = StreamDownloadLowSpeedLimit;
+                download.Send();
+                while (!download.Poll())
+                {
+                    yield return null;
+                }
+
                 error = string.Empty;
-                var failed = false;
-                var url = (i % 2 == 1 && !string.IsNullOrEmpty(STREAM_DOWNLOAD_CDN1) ? STREAM_DOWNLOAD_CDN1 : STREAM_DOWNLOAD_CDN) + fileName;
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(localPath))!);
-                request = WebRequest.Get(url);
-                request.DownloadHandler = new DownloadHandlerFile(partPath);
-                request.Send();
-                foreach (var step in AwaitWithInactivityTimeout(request))
+                if (download.RequestError is { } requestError)
                 {
-                    yield return step;
-                }
-
-                if (request.Result != WebRequestResult.Success)
-                {
-                    error = "stream流資源下載異常:" + request.Error + "  bundename=" + bundleName + " > url=" + url;
+                    error = "stream流資源下載異常:" + requestError + "  bundename=" + bundleName + " > url=" + url;
                     PLDebuger.LogError(error);
-                    failed = true;
                 }
 
-                var length = request.DownloadedBytes;
-                request.Dispose();
-                request = null;
-                var downCrc = Crc32.GetFileCRC32(partPath);
-                if (downCrc != pi.fileCrc)
+                if (download.CrcMismatch)
                 {
-                    error = "stream流資源下載異常: downCrc=" + downCrc.ToString(CultureInfo.InvariantCulture) + ", pi.fileCrc="
+                    error = "stream流資源下載異常: downCrc=" + download.ReceivedCrc.ToString(CultureInfo.InvariantCulture) + ", pi.fileCrc="
                         + pi.fileCrc.ToString(CultureInfo.InvariantCulture) + ", bundename=" + bundleName;
                     PLDebuger.LogError(error);
-                    failed = true;
                 }
 
-                if (!failed)
+                if (download.Succeeded)
                 {
-                    File.Move(partPath, localPath, overwrite: true);
                     PLDebuger.Log(
-                        "stream流资源下载：" + bundleName + "完毕,save at : " + localPath + " length=" + length.ToString(CultureInfo.InvariantCulture)
-                        + ", crc=" + downCrc.ToString(CultureInfo.InvariantCulture),
+                        "stream流资源下载：" + bundleName + "完毕,save at : " + localPath + " length=" + download.DownloadedBytes.ToString(CultureInfo.InvariantCulture)
+                        + ", crc=" + download.ReceivedCrc.ToString(CultureInfo.InvariantCulture),
                         "Net");
+                    download = null;
                     yield return null;
                     Deliver(bundleName, localPath, callback_ab);
                     yield break;
                 }
 
-                File.Delete(partPath);
+                download = null;
                 i++;
                 if (i >= StreamDownloadQuickAttempts && i < StreamDownloadAttempts)
                 {
@@ -135,32 +131,8 @@ public sealed partial class LoaderService
         }
         finally
         {
-            request?.Dispose();
+            download?.Dispose();
             streamDownloads.Remove(bundleName);
-        }
-    }
-
-    /// <summary>Yields frames until the request ends, aborting it once no byte has arrived for the inactivity time-out.</summary>
-    private static IEnumerable<object?> AwaitWithInactivityTimeout(WebRequest request)
-    {
-        var time = Player.Current.Time;
-        var received = request.DownloadedBytes;
-        var lastProgress = time.UnscaledTime;
-        while (!request.IsDone)
-        {
-            var now = time.UnscaledTime;
-            if (request.DownloadedBytes != received)
-            {
-                received = request.DownloadedBytes;
-                lastProgress = now;
-            }
-            else if (StreamDownloadInactivityTimeout > 0 && now - lastProgress >= StreamDownloadInactivityTimeout)
-            {
-                request.Abort();
-                yield break;
-            }
-
-            yield return null;
         }
     }
 

@@ -1,3 +1,6 @@
+// assets/loader/: the loaders: bundles from the app package, downloads, the big file and encrypted bundles,
+// synchronously or by frame-polled requests, and the manifest and record readers. May use: the engine, foundation/ and assets/.
+
 using System.Reactive;
 using Halcyrion.AssetManager.Assets;
 using Halcyrion.Core;

@@ -1,3 +1,6 @@
+// assets/package/: the records of a content release (package manifest, version, application preference) and their loaders.
+// May use: the engine, foundation/ and the rest of assets/.
+
 using System.Globalization;
 using Halcyrion.Core;
 

@@ -1,3 +1,4 @@
+using Halcyrion.AssetManager.Loader;
 using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Content;
@@ -14,34 +15,22 @@ public static class PackageManifestExtension
     /// </summary>
     public static PackageManifest? LoadPackageManifest(EngineBundle? ab)
     {
-        if (ab is null)
+        if (BundleRecord.FirstText(ab) is not { } bytes)
         {
             return null;
         }
 
+        var manifest = new PackageManifest();
         try
         {
-            if (ab.LoadAllAssets().FirstOrDefault() is not TextAsset text || !text.IsAlive)
-            {
-                return null;
-            }
-
-            var manifest = new PackageManifest();
-            try
-            {
-                manifest.FromStreamBytes(text.Bytes);
-            }
-            catch (Exception exception)
-            {
-                EngineLog.Error("加载manifest出错：" + exception.Message + "\n" + exception.StackTrace);
-                return null;
-            }
-
-            return manifest;
+            manifest.FromStreamBytes(bytes);
         }
-        finally
+        catch (Exception exception)
         {
-            ab.Unload(false);
+            EngineLog.Error("加载manifest出错：" + exception.Message + "\n" + exception.StackTrace);
+            return null;
         }
+
+        return manifest;
     }
 }

@@ -1,4 +1,4 @@
-using Halcyrion.Core;
+using Halcyrion.AssetManager.Loader;
 using Halcyrion.Engine.Content;
 
 namespace Halcyrion.AssetManager.Package;
@@ -11,27 +11,5 @@ public static class PackageVersionExtension
     /// Bytes that do not read as a version fail to the caller. The engine bundle is released on
     /// every path, the failing one included, so the next load of its name is not refused.
     /// </summary>
-    public static PackageVersion? LoadPackageVersion(EngineBundle? ab)
-    {
-        if (ab is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            if (ab.LoadAllAssets().FirstOrDefault() is not TextAsset text || !text.IsAlive)
-            {
-                return null;
-            }
-
-            var version = new PackageVersion();
-            version.FromStreamBytes(text.Bytes);
-            return version;
-        }
-        finally
-        {
-            ab.Unload(false);
-        }
-    }
+    public static PackageVersion? LoadPackageVersion(EngineBundle? ab) => BundleRecord.Read<PackageVersion>(ab);
 }

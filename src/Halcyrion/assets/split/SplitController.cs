@@ -1,3 +1,6 @@
+// assets/split/: the assets the content tools took out of components, and the processors that put them back.
+// May use: the engine, foundation/ and the rest of assets/.
+
 using Halcyrion.Engine;
 using Halcyrion.Engine.Content;
 

@@ -1,3 +1,4 @@
+using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Content;
 
@@ -23,9 +24,16 @@ public sealed class SplitProcesserConfig : DataAsset
     private Dictionary<Type, object?> m_processers = new();
     private Dictionary<Type, ISplitAssetProcessor<Component>?> m_commonProcessers = new();
 
+    // Told once per absence: every split prefab asks, and one line says what is missing.
+    private static bool _absenceLogged;
+
+    // The content's table names this type; it must be known before the resource is read.
+    static SplitProcesserConfig() => DataAssetTypeRegistry.Register<SplitProcesserConfig>(nameof(SplitProcesserConfig));
+
     /// <summary>
     /// The loaded table. It is published only once its set-up has succeeded: a table that fails
-    /// to set up reaches the caller as the failure, and the next use loads it again.
+    /// to set up reaches the caller as the failure, and the next use loads it again. A missing
+    /// table answers none and is logged once until it is found.
     /// </summary>
     public static SplitProcesserConfig? Instance
     {
@@ -36,6 +44,12 @@ public sealed class SplitProcesserConfig : DataAsset
                 var loaded = EngineResources.Load<SplitProcesserConfig>(SAVE_ASSET_NAME);
                 loaded?.SetUp();
                 m_instance = loaded;
+                if (loaded is null && !_absenceLogged)
+                {
+                    AssetLogger.LogError("[SplitProcesserConfig] no split type table at the resource path \"" + SAVE_ASSET_NAME + "\": split components are not restored.", "asset");
+                }
+
+                _absenceLogged = loaded is null;
             }
 
             return m_instance;

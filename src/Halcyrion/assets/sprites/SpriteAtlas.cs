@@ -1,3 +1,6 @@
+// assets/sprites/: sprite atlases: named rectangles of one texture, read from JSON, made into sprites on demand.
+// May use: the engine, foundation/ and the rest of assets/.
+
 using System.Numerics;
 using Halcyrion.Engine.Rendering;
 

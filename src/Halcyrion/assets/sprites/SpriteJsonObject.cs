@@ -43,12 +43,19 @@ public sealed class SpriteJsonObject : HalcyJsonObject
         FromJson(Encoding.UTF8.GetString(input));
     }
 
-    /// <summary>Overwrites the fields present in the JSON, then builds the texture.</summary>
+    /// <summary>
+    /// Overwrites the fields present in the JSON, then builds the texture. Fails with a
+    /// <see cref="System.Text.Json.JsonException"/> when the text is no atlas record and with an
+    /// <see cref="ArgumentException"/> when the raw data does not fit the size; either leaves the record as it was.
+    /// </summary>
     public new void FromJson(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        SpriteJsonReader.Fill(this, json);
-        BuildTexture();
+        var read = SpriteJsonReader.Read(this, json);
+        var texture = BuildTexture(read.RawData ?? [], read.Width, read.Height);
+        (textureWidth, textureHeight, names, rects, pivots) = (read.Width, read.Height, read.Names, read.Rects, read.Pivots);
+        mainTexture = texture;
+        textureRawData = null;
     }
 
     /// <summary>The sprite named <paramref name="name"/> in any letter case, or none when it is not listed.</summary>
@@ -58,23 +65,23 @@ public sealed class SpriteJsonObject : HalcyJsonObject
 
     public void Optimize() => _atlas.Optimize(names);
 
-    private void BuildTexture()
+    // The raw data's length is checked before the texture is made: a record that only claims a
+    // large size must not cost the texture's memory.
+    private static Texture2D BuildTexture(byte[] raw, int width, int height)
     {
-        var raw = textureRawData ?? [];
-        var texture = new Texture2D(textureWidth, textureHeight);
-        if (raw.Length != (long)texture.Pixels.Length * 4)
+        if (width < 1 || height < 1 || raw.Length != (long)width * height * 4)
         {
-            throw new ArgumentException("A " + textureWidth + " x " + textureHeight + " ARGB32 texture needs "
-                + ((long)texture.Pixels.Length * 4) + " bytes of raw data, not " + raw.Length + ".");
+            throw new ArgumentException("A " + width + " x " + height + " ARGB32 texture needs "
+                + ((long)Math.Max(width, 0) * Math.Max(height, 0) * 4) + " bytes of raw data, not " + raw.Length + ".");
         }
 
+        var texture = new Texture2D(width, height);
         for (var i = 0; i < texture.Pixels.Length; i++)
         {
             var p = i * 4;
             texture.Pixels[i] = new Color32(raw[p + 1], raw[p + 2], raw[p + 3], raw[p]);
         }
 
-        mainTexture = texture;
-        textureRawData = null;
+        return texture;
     }
 }

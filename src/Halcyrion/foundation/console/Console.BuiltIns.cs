@@ -37,7 +37,7 @@ public sealed partial class Console
         RegisterBuiltIns();
         LoadMirrorList(player.Preferences);
         EngineLog.LogReceived += OnEngineLog;
-        _writer.Start(LogFolder(player), Drain);
+        _writer.Start(LogFolder(player), _lines.Drain);
         AddSystemLine(MessageType.SYSTEM, "init by " + new StackTrace(2, true));
         AddSystemLine(MessageType.SYSTEM, Welcome);
     }
@@ -88,14 +88,14 @@ public sealed partial class Console
 
     private object? ClearCommand(string[] args)
     {
-        ClearMessages();
+        _lines.Clear();
         return "clear";
     }
 
     private object? LogCommand(string[] args)
     {
         var folder = LogFolder(_player!);
-        _writer.Start(folder, Drain);
+        _writer.Start(folder, _lines.Drain);
         // Said only when it is true: a folder that cannot be written must not look like a running log.
         return _writer.IsRunning ? LogStarted : "log: cannot write a log file in \"" + folder + "\"";
     }

@@ -160,5 +160,5 @@ public sealed partial class Console
 
     // INPUT, OUTPUT and SYSTEM lines carry no time stamp and belong to the main queue.
     private void AddSystemLine(MessageType type, string text) =>
-        Append(new Message(type, string.Empty, text, DateTime.UtcNow.Ticks, _player!.Time.FrameCount));
+        _lines.Add(new Message(type, string.Empty, text, DateTime.UtcNow.Ticks, _player!.Time.FrameCount));
 }

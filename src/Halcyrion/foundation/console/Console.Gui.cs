@@ -30,7 +30,7 @@ public sealed partial class Console
     protected override void LateUpdate()
     {
         var player = Player;
-        var (width, height) = ScreenSize();
+        var (width, height) = ScreenInfo.CurrentSize;
         var touchScreen = player.Platform is PlatformKind.Android or PlatformKind.IOS;
         var input = InputState.Of(player);
         var (toggle, page) = _gestures.Read(input, touchScreen, width, height);
@@ -61,17 +61,6 @@ public sealed partial class Console
         }
     }
 
-    internal static (float Width, float Height) ScreenSize()
-    {
-        if (ScreenInfo.Current is { } screen)
-        {
-            return (screen.Width, screen.Height);
-        }
-
-        var device = DeviceInfo.Current;
-        return (device.ScreenWidth, device.ScreenHeight);
-    }
-
     private void DrawWindow(InputState input, float width, float height, int page, bool keyHandled)
     {
         EnsureStyles();
@@ -88,7 +77,7 @@ public sealed partial class Console
             _view.PageForward();
         }
 
-        _view.Refresh(this);
+        _view.Refresh(_lines);
         Gui.BeginArea(window, _windowStyle);
         DrawHeader();
         _scroll = Gui.BeginScrollView(_view.FollowsNewest ? new Vector2(0, float.MaxValue) : _scroll, Math.Max(lineHeight, body));

@@ -125,7 +125,7 @@ public sealed partial class Console
             return message;
         }
 
-        Append(new Message(type, customType, TextOf(message), DateTime.UtcNow.Ticks, _player!.Time.FrameCount));
+        _lines.Add(new Message(type, customType, TextOf(message), DateTime.UtcNow.Ticks, _player!.Time.FrameCount));
         return message;
     }
 
@@ -149,7 +149,7 @@ public sealed partial class Console
             }
             else
             {
-                Append(line);
+                _lines.Add(line);
             }
         }
     }
@@ -163,6 +163,6 @@ public sealed partial class Console
 
         var content = string.IsNullOrEmpty(stackTrace) ? text : text + "\n" + stackTrace;
         var frame = _player!.Time.FrameCount;
-        Append(new Message(MessageType.ENGINE, string.Empty, content, DateTime.UtcNow.Ticks, frame));
+        _lines.Add(new Message(MessageType.ENGINE, string.Empty, content, DateTime.UtcNow.Ticks, frame));
     }
 }

@@ -1,16 +1,20 @@
+// foundation/console/: the in-game debug console: its line store, window, commands, log file, remote console.
+// May use: the engine and the rest of foundation/.
+
 using Halcyrion.Engine;
 
 namespace Halcyrion.Core;
 
 /// <summary>
 /// The in-game debug console: one per process, on its own persistent scene object. It keeps the
-/// logged lines in capped queues (one main queue, one per channel word folded to lower case),
-/// runs typed commands, offers command buttons, writes a log file from the "LogThread" and can
-/// serve commands to a remote console.
+/// logged lines in its line store (<see cref="ConsoleLineStore"/>), runs typed commands, offers
+/// command buttons, writes a log file from the "LogThread" and can serve commands to a remote
+/// console.
 /// <para>
-/// Threads: lines may be logged from any thread; the queues and tables are guarded by one
-/// static lock that is never dropped, so a worker that logs while the application quits finds
-/// a lock and, at worst, a console that is gone. The console itself is only ever created on the
+/// Threads: lines may be logged from any thread. The store guards its queues itself; the
+/// command tables, the instance and the lines waiting for it are guarded by one static lock
+/// that is never dropped, so a worker that logs while the application quits finds a lock and,
+/// at worst, a console that is gone. The console itself is only ever created on the
 /// main thread: a worker that logs first posts the creation to the main thread and its lines
 /// wait, in a capped list, until the console exists.
 /// </para>
@@ -36,9 +40,15 @@ public sealed partial class Console : Component
     private static Player? s_quitPlayer;
 
     private readonly LogFileWriter _writer = new();
+    private readonly ConsoleLineStore _lines;
     private readonly FrameRateMeter _overlay = new();
     private Player? _player;
     private bool _initialized;
+
+    public Console()
+    {
+        _lines = new ConsoleLineStore(_writer);
+    }
 
     /// <summary>Set when the instance is created: lines then follow the editor's mirroring rules.</summary>
     public static bool isEditor { get; private set; }
@@ -60,6 +70,8 @@ public sealed partial class Console : Component
     /// </summary>
     public static Console? Instance => s_instance ?? Create();
 
+    internal ConsoleLineStore Lines => _lines;
+
     protected override void Start()
     {
         if (!ReferenceEquals(this, s_instance))
@@ -71,7 +83,7 @@ public sealed partial class Console : Component
 
     protected override void Update()
     {
-        Drain();
+        _lines.Drain();
         _overlay.Tick(Player.Time.UnscaledDeltaTime);
     }
 
@@ -94,7 +106,7 @@ public sealed partial class Console : Component
         EngineLog.LogReceived -= OnEngineLog;
         _remote?.Dispose();
         _remote = null;
-        Drain();
+        _lines.Drain();
         _writer.Stop();
     }
 

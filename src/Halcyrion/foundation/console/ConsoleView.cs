@@ -79,16 +79,16 @@ internal sealed class ConsoleView
     }
 
     /// <summary>Reads the shown lines again when the queues or the choice changed since the last refresh.</summary>
-    public void Refresh(Console console)
+    public void Refresh(ConsoleLineStore lines)
     {
-        var version = console.Version;
+        var version = lines.Version;
         if (version == _seenVersion)
         {
             return;
         }
 
         _seenVersion = version;
-        console.CopyLines(Channel, ShownType, _lines);
+        lines.CopyLines(Channel, ShownType, _lines);
         PageCount = Math.Max(1, (_lines.Count + _linesPerPage - 1) / _linesPerPage);
         Page = FollowsNewest ? PageCount - 1 : Math.Min(Page, PageCount - 1);
     }

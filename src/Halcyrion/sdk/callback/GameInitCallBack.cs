@@ -1,3 +1,6 @@
+// sdk/callback/: the Java interfaces through which the publisher's SDK answers, called on its Java thread.
+// May use: the engine and the rest of sdk/.
+
 using Halcyrion.Engine;
 using Halcyrion.Engine.Android;
 

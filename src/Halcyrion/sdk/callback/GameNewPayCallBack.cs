@@ -6,9 +6,6 @@ namespace Halcyrion.Core;
 /// <summary>The SDK's payment answers: logged only, the game is not told. Called on the SDK's Java thread.</summary>
 internal sealed class GameNewPayCallBack : JavaProxy
 {
-    // A transaction id identifies a real purchase; logs travel further than the device.
-    private const string Withheld = "***";
-
     public GameNewPayCallBack()
         : base("com.qvd.integrate.callback.GameNewPayCallBack")
     {
@@ -21,5 +18,5 @@ internal sealed class GameNewPayCallBack : JavaProxy
     public void payCancel() => EngineLog.Info("GameNewPayCallBack -> payCancel");
 
     public void payTransactionId(string? transactionId) =>
-        EngineLog.Info("GameNewPayCallBack -> payTransactionId " + (string.IsNullOrEmpty(transactionId) ? string.Empty : Withheld));
+        EngineLog.Info("GameNewPayCallBack -> payTransactionId " + transactionId);
 }

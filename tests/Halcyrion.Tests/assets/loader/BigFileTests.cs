@@ -1,4 +1,5 @@
 using Halcyrion.AssetManager.Loader;
+using Halcyrion.Content;
 using Halcyrion.Core;
 using Halcyrion.Engine.Content;
 
@@ -24,7 +25,7 @@ public sealed class BigFileTests : IDisposable
             LoaderFixture.EncryptBundles();
         }
 
-        WriteBigFile(1000, ("a.ab", "a from the big file"), ("b.ab", "b from the big file"));
+        WriteBigFile(("a.ab", "a from the big file"), ("b.ab", "b from the big file"));
         _fixture.WritePackaged("a.ab", LoaderFixture.Stored(LoaderFixture.Bundle("a.ab", ("t", "a single file"u8.ToArray())), 20, aes));
         _fixture.WritePackaged("c.ab", LoaderFixture.Stored(LoaderFixture.Bundle("c.ab", ("t", "c single file"u8.ToArray())), 20, aes));
 
@@ -99,7 +100,7 @@ public sealed class BigFileTests : IDisposable
     public void ASliceOutsideTheFile_IsRefusedOnEachOfFiveTries_BeforeAnythingIsAllocated()
     {
         LoaderFixture.EncryptBundles();
-        WriteBigFile(0, ("a.ab", "a"));
+        WriteBigFile(("a.ab", "a"));
         _fixture.WritePackaged(AssetPath.BIG_FILE_MANIFEST, Index(new LittleEndianBytes().I32(1)
             .U32(Crc32.GetStringCRC32("a.ab")).U64(0).I32(int.MaxValue).ToArray(), encrypt: true));
 
@@ -158,17 +159,33 @@ public sealed class BigFileTests : IDisposable
     }
 
     [Fact]
+    public void LoadContent_AnswersTheEntrysSliceAfterItsOffsetBytes_AndLogsAnEntryTheIndexLacks()
+    {
+        AssetPreference.ENCRYPT_AB_SIMPLE = true;
+        WriteBigFile(("a.ab", "a"), ("b.ab", "b"));
+        var loader = (BigFileAssetBundleLoader)Service.Get<LoaderService>()!.GetBigFileLoader();
+
+        var b = Service.Get<LoaderService>()!.GetBigFileManifest()!.GetFileInfo(Crc32.GetStringCRC32("b.ab"))!;
+        var big = File.ReadAllBytes(AssetPath.GetPathInAPP(AssetPath.BIG_FILE));
+        Assert.Equal(big[((int)b.beginIndex + 10)..((int)b.beginIndex + b.length)], loader.LoadContent(Crc32.GetStringCRC32("b.ab")));
+
+        Assert.Null(loader.LoadContent(12345));
+        Assert.Equal((MessageType.ERROR, "[BigFile] :12345cant found big file info."), AssetLogLines.Of()[^1]);
+    }
+
+    [Fact]
     public void ABigFileCutShortAfterItWasOpened_FailsEveryTry_InsteadOfAnsweringZeros()
     {
         LoaderFixture.EncryptBundles();
-        WriteBigFile(0, ("a.ab", "a"), ("b.ab", "b"));
+        WriteBigFile(("a.ab", "a"), ("b.ab", "b"));
         Assert.Equal("a", LoaderFixture.TextOf(AppAssetBundleSync.Instance.Load("a.ab")));
 
-        // The loader keeps the big file open; the file shrinks under it, inside the last slice.
+        // The loader keeps the big file open; the file shrinks under it, inside b's slice.
+        var b = Service.Get<LoaderService>()!.GetBigFileManifest()!.GetFileInfo(Crc32.GetStringCRC32("b.ab"))!;
         var path = AssetPath.GetPathInAPP(AssetPath.BIG_FILE);
         using (var file = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
         {
-            file.SetLength(file.Length - 5);
+            file.SetLength((long)b.beginIndex + b.length - 5);
         }
 
         Assert.Null(AppAssetBundleSync.Instance.Load("b.ab"));
@@ -185,23 +202,27 @@ public sealed class BigFileTests : IDisposable
         LoaderFixture.Stored(LoaderFixture.Bundle("halcyrion.big.manifest", ("index", index)), junk, encrypt);
 
     /// <summary>
-    /// The big file with <paramref name="lead"/> bytes before the first slice, each slice the
-    /// bundle offset bytes then the bundle or its blob, and the index bundle beside it.
+    /// The big file and its index as the packer writes them for the switches in force: per
+    /// bundle one text asset, each slice the bundle offset bytes then the bundle or its blob.
     /// </summary>
-    private void WriteBigFile(int lead, params (string Name, string Text)[] bundles)
+    private static void WriteBigFile(params (string Name, string Text)[] bundles)
     {
-        var junk = (int)AssetPreference.GetAssetBundleOffset();
-        var big = new LittleEndianBytes().Raw(new byte[lead]);
-        var index = new LittleEndianBytes().I32(bundles.Length);
+        var set = new ContentSetBuilder();
         foreach (var (name, text) in bundles)
         {
-            var bundle = LoaderFixture.Bundle(name, ("t", System.Text.Encoding.UTF8.GetBytes(text)));
-            var slice = LoaderFixture.Stored(AssetPreference.ENCRYPT_AB_AES ? LoaderFixture.Stored(bundle, encrypt: true) : bundle, junk);
-            index.U32(Crc32.GetStringCRC32(name)).U64((ulong)big.Length).I32(slice.Length);
-            big.Raw(slice);
+            set.Bundle(name, b => b.Text(name + "/t", text));
         }
 
-        _fixture.WritePackaged(AssetPath.BIG_FILE, big.ToArray());
-        _fixture.WritePackaged(AssetPath.BIG_FILE_MANIFEST, Index(index.ToArray(), AssetPreference.ENCRYPT_AB_AES, junk));
+        if (AssetPreference.ENCRYPT_AB_SIMPLE)
+        {
+            set.JunkPrefix();
+        }
+
+        if (AssetPreference.ENCRYPT_AB_AES)
+        {
+            set.EncryptBundles(LoaderFixture.BundlePassword);
+        }
+
+        set.Build().WriteStreamingAssets(Halcyrion.Engine.Player.Current.Application.StreamingAssetsPath, bigFile: true);
     }
 }

@@ -30,6 +30,31 @@ public sealed class BundleAsyncTests : IDisposable
         _fixture.AssetLines.ToList().FindIndex(l => l.Text.Contains("异步加载 >>>> " + name + "<", StringComparison.Ordinal));
 
     [Fact]
+    public void AskingWhetherALoadIsDone_ChangesNothing_ItsStepHandsTheBundleOver()
+    {
+        _fixture.Pack(set => set.Bundle("p.ab", b => b.Text("p/1.txt", "one")));
+        _ = AssetManager.Instance;
+        _fixture.SettleLog();
+        var bundle = Record("p.ab");
+        var processor = new WWWAB(bundle);
+        processor.Start();
+
+        // Frames run the engine's request; nothing else steps this processor.
+        _fixture.Settle(() => processor.IsDone && processor.IsDone);
+        Assert.False(bundle.isLoaded);
+        Assert.Null(bundle.assetBundle);
+        Assert.Null(Service.Get<AssetBundleCollectorService>()!.Get("p.ab"));
+        Assert.False(processor.IsDispose);
+
+        WWWAB.Advance(processor);
+
+        Assert.True(bundle.isLoaded);
+        Assert.Same(Service.Get<AssetBundleCollectorService>()!.Get("p.ab"), bundle.assetBundle);
+        Assert.True(processor.IsDispose);
+        Assert.DoesNotContain(_fixture.AssetLines, l => l.Text.StartsWith("WWWAB", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ThirtyInFlight_StartsAnotherLoad_ThirtyOneInFlight_MakesItWaitForASlot()
     {
         _fixture.Pack(set =>

@@ -7,4 +7,7 @@ public enum ContentFault
     WrongBytes,
     Stall,
     CloseMidBody,
+
+    /// <summary>Sends the body one byte at a time, each only when <see cref="ContentServer.Drip"/> lets it.</summary>
+    Drip,
 }

@@ -21,7 +21,9 @@ internal sealed class ContentServer : IDisposable
     private readonly ConcurrentDictionary<string, ConcurrentQueue<ContentFault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly CancellationTokenSource _stopping = new();
+    private readonly SemaphoreSlim _drips = new(0);
     private int _abandoned;
+    private int _dripped;
 
     public ContentServer(string folder)
     {
@@ -54,12 +56,19 @@ internal sealed class ContentServer : IDisposable
         }
     }
 
+    /// <summary>How many bytes dripping answers have sent so far.</summary>
+    public int Dripped => Volatile.Read(ref _dripped);
+
+    /// <summary>Lets a dripping answer send its next byte.</summary>
+    public void Drip() => _drips.Release();
+
     public void Dispose()
     {
         _stopping.Cancel();
         _app.StopAsync().GetAwaiter().GetResult();
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _stopping.Dispose();
+        _drips.Dispose();
     }
 
     private async Task Serve(HttpContext context)
@@ -91,6 +100,31 @@ internal sealed class ContentServer : IDisposable
                 using (var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
                 {
                     await Task.Delay(Timeout.Infinite, linked.Token).ContinueWith(static _ => { }, TaskScheduler.Default);
+                }
+
+                if (context.RequestAborted.IsCancellationRequested)
+                {
+                    Interlocked.Increment(ref _abandoned);
+                }
+
+                return;
+            case ContentFault.Drip:
+                context.Response.ContentLength = body.Length;
+                using (var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
+                {
+                    try
+                    {
+                        for (var i = 0; i < body.Length; i++)
+                        {
+                            await _drips.WaitAsync(linked.Token);
+                            await context.Response.Body.WriteAsync(body.AsMemory(i, 1), linked.Token);
+                            await context.Response.Body.FlushAsync(linked.Token);
+                            Interlocked.Increment(ref _dripped);
+                        }
+                    }
+                    catch (Exception exception) when (exception is OperationCanceledException or IOException)
+                    {
+                    }
                 }
 
                 if (context.RequestAborted.IsCancellationRequested)

@@ -182,6 +182,7 @@ internal sealed class LoaderFixture : IDisposable
         LoaderService.STREAM_DOWNLOAD_CDN1 = string.Empty;
         LoaderService.is_rv_no_stream = false;
         LoaderService.StreamDownloadInactivityTimeout = 30f;
+        LoaderService.StreamDownloadLowSpeedLimit = 1024;
         AssetPreference.PACK_STREAM_AB_IN_APP = false;
         DeviceInfo.Reset();
         AppPackage.CloseArchives();

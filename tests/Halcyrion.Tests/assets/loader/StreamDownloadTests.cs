@@ -103,6 +103,33 @@ public sealed class StreamDownloadTests : IDisposable
     }
 
     [Fact]
+    public void AServerThatDripsBytes_IsGivenUpAfterOneInactivityPeriod_AndTheNextAttemptFetchesTheFile()
+    {
+        _server.Fail(ServerFile("s1.ab"), ContentFault.Drip);
+        var ended = false;
+        string? failure = null;
+        using var run = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle("s1.ab", null))
+            .Subscribe(_ => { }, e => (ended, failure) = (true, e.Message), () => ended = true);
+        _fixture.Settle(() => _server.Requests.Count == 1);
+
+        // A byte every half second of player time, far below the limit, never 30 seconds without one.
+        var drips = 0;
+        while (_server.Requests.Count == 1)
+        {
+            Assert.True(drips < 100, "The dripping server was never given up.");
+            _server.Drip();
+            drips++;
+            _fixture.Settle(() => _server.Dripped == drips || _server.Requests.Count > 1);
+            _fixture.Player.Step(0.5f);
+        }
+
+        _fixture.Settle(() => ended);
+        Assert.Null(failure);
+        Assert.InRange(drips, 59, 61);
+        Assert.Equal(_packed.Bundle("s1.ab").FileCrc, Crc32.GetFileCRC32(Local("s1.ab")));
+    }
+
+    [Fact]
     public void AServerThatAlwaysSendsTheWrongBytes_GetsAHundredAttempts_ThenTheRoutineFailsWithTheCrcText()
     {
         // Frames of a whole second: no attempt may be given up for slowness on the player clock.
@@ -257,5 +284,6 @@ public sealed class StreamDownloadTests : IDisposable
         Assert.Empty(reports);
         Assert.DoesNotContain(_fixture.AssetLines, l => l.Text.StartsWith("异步下载流式资源完毕！ ", StringComparison.Ordinal));
         Assert.Single(_server.Requests);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Local("s1.ab"))!));
     }
 }

@@ -1,4 +1,6 @@
 using Halcyrion.AssetManager.Assets;
+using Halcyrion.Content;
+using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Components;
 using Halcyrion.Engine.Content;
@@ -96,6 +98,41 @@ public sealed class SplitProcesserConfigTests : IDisposable
 
         var table = Table((typeof(Image), typeof(SplitImage)));
         Assert.IsType<SplitImage>(table.GetProcesser<Image>());
+    }
+
+    [Fact]
+    public void ATableThePackerWroteIntoTheResources_IsLoadedFromThem_WithoutRegisteringItByHand()
+    {
+        SplitTypeTable.WriteResource(EngineResources.Folder, [(typeof(Image), typeof(SplitImage))]);
+
+        var table = SplitProcesserConfig.Instance!;
+        try
+        {
+            Assert.IsType<SplitImage>(table.GetProcesser<Image>());
+            Assert.Same(table, SplitProcesserConfig.Instance);
+            Assert.Empty(AssetLogLines.Of());
+        }
+        finally
+        {
+            table.Release();
+        }
+    }
+
+    [Fact]
+    public void AMissingTable_AnswersNone_AndIsLoggedOnceUntilItIsFound()
+    {
+        const string Missing = "[SplitProcesserConfig] no split type table at the resource path \"asset_split_type_config\": split components are not restored.";
+
+        // A table found, then gone: its absence is news again.
+        Table((typeof(Image), typeof(SplitImage))).Release();
+
+        Assert.Null(SplitProcesserConfig.Instance);
+        Assert.Null(SplitProcesserConfig.Instance);
+        Assert.Equal([(MessageType.ERROR, Missing)], AssetLogLines.Of());
+
+        Table((typeof(Image), typeof(SplitImage))).Release();
+        Assert.Null(SplitProcesserConfig.Instance);
+        Assert.Equal([(MessageType.ERROR, Missing), (MessageType.ERROR, Missing)], AssetLogLines.Of());
     }
 
     [Fact]

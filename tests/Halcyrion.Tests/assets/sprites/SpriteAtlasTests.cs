@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Halcyrion.AssetManager.Assets;
 using Halcyrion.Content;
 using Halcyrion.Engine.Content;
@@ -68,6 +69,56 @@ public sealed class SpriteAtlasTests : IDisposable
         var json = SpriteAtlasWriter.Write(4, 2, Pixels(), Sprites).Replace("\"textureWidth\":4", "\"textureWidth\":3", StringComparison.Ordinal);
 
         Assert.Throws<ArgumentException>(() => new SpriteJsonObject().FromJson(json));
+    }
+
+    [Fact]
+    public void ARecordClaimingAHugeTexture_FailsOnItsRawData_BeforeAnyTextureIsMade()
+    {
+        var atlas = new SpriteJsonObject();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Throws<ArgumentException>(() => atlas.FromJson("{\"textureWidth\":16384,\"textureHeight\":16384}"));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the failed read allocated the texture");
+        Assert.Equal((0, 0), (atlas.textureWidth, atlas.textureHeight));
+    }
+
+    [Theory]
+    [InlineData("\"textureWidth\":4", "\"textureWidth\":\"4\"", typeof(JsonException))]
+    [InlineData("\"textureWidth\":4", "\"textureWidth\":4.5", typeof(JsonException))]
+    [InlineData("\"textureWidth\":4", "\"textureWidth\":-4", typeof(ArgumentException))]
+    [InlineData("\"textureWidth\":4", "\"textureWidth\":2147483647", typeof(ArgumentException))]
+    [InlineData("\"textureRawData\":[255", "\"textureRawData\":[256", typeof(JsonException))]
+    [InlineData("\"textureRawData\":[255", "\"textureRawData\":[\"x\"", typeof(JsonException))]
+    [InlineData("\"names\":[", "\"names\":[1,", typeof(JsonException))]
+    [InlineData("\"rects\":[", "\"rects\":[7,", typeof(JsonException))]
+    [InlineData("\"x\":", "\"x\":\"\",\"z\":", typeof(JsonException))]
+    [InlineData("\"names\":", "\"names\":{},\"n\":", typeof(JsonException))]
+    [InlineData("}", "", typeof(JsonException))]
+    public void AMutatedRecord_FailsOnlyAsJsonOrOnItsSize_AndLeavesTheRecordAsItWas(string from, string to, Type expected)
+    {
+        var json = SpriteAtlasWriter.Write(4, 2, Pixels(), Sprites);
+        var index = json.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(index >= 0, from);
+        var hostile = json[..index] + to + json[(index + from.Length)..];
+        var atlas = Read();
+        var texture = atlas.mainTexture;
+
+        var error = Record.Exception(() => atlas.FromJson(hostile));
+
+        Assert.IsAssignableFrom(expected, error);
+        Assert.Same(texture, atlas.mainTexture);
+        Assert.Equal((4, 2), (atlas.textureWidth, atlas.textureHeight));
+        Assert.Equal(["Icon", "frame", "ICON"], atlas.names!);
+    }
+
+    [Fact]
+    public void FromBytes_OfInvalidUtf8OrARawNul_FailsAsJson()
+    {
+        var atlas = new SpriteJsonObject();
+
+        Assert.ThrowsAny<JsonException>(() => atlas.FromBytes([.. "{\"names\":[\""u8, 0x00, .. "\"]}"u8]));
+        Assert.Null(atlas.names);
     }
 
     [Fact]

@@ -167,7 +167,7 @@ public sealed class ConsoleCommandTests
         test.Console.ProcessCmd("clear");
 
         Assert.Equal(["clear"], test.Texts());
-        Assert.Equal(0, test.Console.QueueCount("net"));
+        Assert.Equal(0, test.Console.Lines.QueueCount("net"));
     }
 
     [Fact]
@@ -200,12 +200,12 @@ public sealed class ConsoleCommandTests
         PLDebuger.Log("fine");
 
         test.Console.ProcessCmd(": 2");
-        test.Console.View.Refresh(test.Console);
+        test.Console.View.Refresh(test.Console.Lines);
         Assert.All(test.Console.View.Lines, m => Assert.Equal(MessageType.ERROR, m.type));
         Assert.Contains(test.Console.View.Lines, m => m.text.EndsWith(":bad", StringComparison.Ordinal));
 
         test.Console.ProcessCmd(": -1");
-        test.Console.View.Refresh(test.Console);
+        test.Console.View.Refresh(test.Console.Lines);
         Assert.Contains(test.Console.View.Lines, m => m.text.EndsWith(":fine", StringComparison.Ordinal));
 
         test.Console.ProcessCmd(": 9");

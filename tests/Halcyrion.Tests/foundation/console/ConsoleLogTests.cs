@@ -63,9 +63,9 @@ public sealed class ConsoleLogTests
         PLDebuger.Log("x", "NET");
         PLDebuger.Log("y", "Net");
 
-        Assert.Equal(["net"], test.Console.QueueNames());
+        Assert.Equal(["net"], test.Console.Lines.QueueNames());
         test.Console.ProcessCmd("net");
-        test.Console.View.Refresh(test.Console);
+        test.Console.View.Refresh(test.Console.Lines);
 
         Assert.Equal("net", test.Console.View.Channel);
         Assert.Collection(

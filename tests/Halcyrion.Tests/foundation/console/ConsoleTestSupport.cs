@@ -51,7 +51,7 @@ internal sealed class ConsoleTest : IDisposable
     public List<Message> Lines(string? channel = null)
     {
         var lines = new List<Message>();
-        Console.CopyLines(channel, ConsoleView.AllTypes, lines);
+        Console.Lines.CopyLines(channel, ConsoleView.AllTypes, lines);
         return lines;
     }
 

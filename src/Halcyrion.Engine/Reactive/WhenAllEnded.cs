@@ -1,19 +1,31 @@
-namespace Halcyrion.AssetManager.Loader;
+namespace Halcyrion.Engine.Reactive;
+
+public static partial class ObservableExtensions
+{
+    /// <summary>
+    /// The end of a set of streams, for a single subscriber: completes once every one of
+    /// <paramref name="sources"/> has completed (at once for none), fails with the first failure
+    /// (dropping the others), and ignores values. The list is read when subscribed to.
+    /// </summary>
+    public static IObservable<T> WhenAllEnded<T>(this IReadOnlyList<IObservable<T>> sources)
+    {
+        ArgumentNullException.ThrowIfNull(sources);
+        return new WhenAllEndedObservable<T>(sources);
+    }
+}
 
 /// <summary>
-/// The end of a set of streams, for a single subscriber: completes once every one has
-/// completed, fails with the first failure (dropping the others), ignores values. Merging a
-/// list through the operators cost a scheduler queue and several objects per stream on every
-/// load; this keeps one observer per stream.
+/// Merging a list through the library's operators costs a scheduler queue and several objects
+/// per stream; this keeps one observer per stream, and is itself the subscription.
 /// </summary>
-internal sealed class AllEnded<T> : IObservable<T>, IDisposable
+internal sealed class WhenAllEndedObservable<T> : IObservable<T>, IDisposable
 {
-    private readonly List<IObservable<T>> _sources;
+    private readonly IReadOnlyList<IObservable<T>> _sources;
     private IDisposable?[] _subscriptions = [];
     private IObserver<T>? _observer;
     private int _pending;
 
-    public AllEnded(List<IObservable<T>> sources)
+    public WhenAllEndedObservable(IReadOnlyList<IObservable<T>> sources)
     {
         _sources = sources;
     }
@@ -23,7 +35,7 @@ internal sealed class AllEnded<T> : IObservable<T>, IDisposable
         ArgumentNullException.ThrowIfNull(observer);
         if (_observer is not null || _pending != 0)
         {
-            throw new InvalidOperationException("The end of a set of loads has a single subscriber.");
+            throw new InvalidOperationException("The end of a set of streams has a single subscriber.");
         }
 
         _observer = observer;
@@ -80,10 +92,10 @@ internal sealed class AllEnded<T> : IObservable<T>, IDisposable
 
     private sealed class Member : IObserver<T>
     {
-        private readonly AllEnded<T> _set;
+        private readonly WhenAllEndedObservable<T> _set;
         private bool _ended;
 
-        public Member(AllEnded<T> set)
+        public Member(WhenAllEndedObservable<T> set)
         {
             _set = set;
         }

@@ -4,13 +4,15 @@ namespace Halcyrion.Engine.Content;
 
 /// <summary>
 /// Assets by resource path, per player: what the game or a test registered under the path, or
-/// else a text file "{path}.txt", "{path}.json" or "{path}.bytes" in the "Resources" folder of
-/// the player's data folder, loaded as a <see cref="TextAsset"/> once and kept while alive.
-/// Paths compare ignoring case and use "/" between folders.
+/// else a file in the "Resources" folder of the player's data folder, loaded once and kept while
+/// alive: a text file "{path}.txt", "{path}.json" or "{path}.bytes" as a <see cref="TextAsset"/>,
+/// or an asset file "{path}.asset" (an engine bundle, as the content tools write one) as the
+/// first of its assets of the type asked for. Paths compare ignoring case and use "/" between folders.
 /// </summary>
 public static class EngineResources
 {
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes"];
+    private const string AssetExtension = ".asset";
     private static readonly ConditionalWeakTable<Player, Dictionary<string, EngineAsset>> Registered = new();
     private static readonly ConditionalWeakTable<Player, Dictionary<string, EngineAsset>> FromFiles = new();
 
@@ -53,13 +55,13 @@ public static class EngineResources
             return registered;
         }
 
-        if (!type.IsAssignableFrom(typeof(TextAsset)))
+        var files = ShelfOf(FromFiles, player);
+        if (Find(files, key, type) is { } loaded)
         {
-            return null;
+            return loaded;
         }
 
-        var files = ShelfOf(FromFiles, player);
-        return Find(files, key, type) ?? LoadTextFile(files, key);
+        return (type.IsAssignableFrom(typeof(TextAsset)) ? LoadTextFile(files, key) : null) ?? LoadAssetFile(files, key, type);
     }
 
     private static Dictionary<string, EngineAsset> ShelfOf(ConditionalWeakTable<Player, Dictionary<string, EngineAsset>> shelves, Player player) =>
@@ -101,6 +103,45 @@ public static class EngineResources
         }
 
         return null;
+    }
+
+    // The bundle is let go as soon as its asset is out: the asset lives on as the resource, and
+    // no bundle of that name stays loaded to refuse a later one.
+    private static EngineAsset? LoadAssetFile(Dictionary<string, EngineAsset> files, string key, Type type)
+    {
+        var file = Folder + "/" + key + AssetExtension;
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Content: the resource file [" + file + "] can't be read: " + exception.Message);
+            return null;
+        }
+
+        if (EngineBundle.LoadFromMemory(bytes) is not { } bundle)
+        {
+            return null;
+        }
+
+        var asset = bundle.LoadAllAssets(type).FirstOrDefault();
+        bundle.Unload(unloadAllLoadedObjects: false);
+        if (asset is not null)
+        {
+            lock (files)
+            {
+                files[key] = asset;
+            }
+        }
+
+        return asset;
     }
 
     private static string Normalize(string path)

@@ -1,3 +1,4 @@
+using Halcyrion.Content;
 using Halcyrion.Engine.Content;
 using Halcyrion.Engine.Rendering;
 
@@ -33,6 +34,46 @@ public sealed class EngineResourcesTests : ContentTestBase
         Assert.Same(text, EngineResources.Load<EngineAsset>("tips/update"));
         Assert.Null(EngineResources.Load<TextAsset>("tips/missing"));
         Assert.Throws<ArgumentException>(() => EngineResources.Load<TextAsset>("../outside"));
+    }
+
+    [Fact]
+    public void AssetFile_InTheResourcesFolder_LoadsAsTheFirstAssetOfTheTypeAsked_Once()
+    {
+        var folder = Path.Combine(Player.Application.DataPath, "Resources");
+        Directory.CreateDirectory(folder);
+        var data = new DataAssetDescription(TestContent.ConfigType);
+        data.Fields["level"] = 7;
+        File.WriteAllBytes(Path.Combine(folder, "settings.asset"), new EngineBundleWriter("settings").AddText("note", "n").AddDataAsset("settings", data).ToArray());
+
+        var config = EngineResources.Load<Config>("settings");
+
+        Assert.Equal(7, config!.level);
+        Assert.Same(config, EngineResources.Load<Config>("Settings"));
+        Assert.Empty(EngineBundle.GetAllLoadedBundles());
+        Assert.Null(EngineResources.Load<Texture2D>("settings"));
+    }
+
+    [Fact]
+    public void AMutatedAssetFile_AnswersNoneOrTheAsset_NeverAnException()
+    {
+        var folder = Path.Combine(Player.Application.DataPath, "Resources");
+        Directory.CreateDirectory(folder);
+        var data = new DataAssetDescription(TestContent.ConfigType);
+        data.Fields["names"] = FieldValue.Array(["a", "b"]);
+        var valid = new EngineBundleWriter("settings").AddDataAsset("settings", data).ToArray();
+        var path = 0;
+        foreach (var value in new byte[] { 0x00, 0xFF, 0x7F })
+        {
+            for (var at = 0; at < valid.Length; at += 2)
+            {
+                var hostile = (byte[])valid.Clone();
+                hostile[at] = value;
+                var name = "m" + path++;
+                File.WriteAllBytes(Path.Combine(folder, name + ".asset"), hostile);
+                EngineResources.Load<Config>(name);
+                Assert.Empty(EngineBundle.GetAllLoadedBundles());
+            }
+        }
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Halcyrion.Engine.Rendering;
 
-namespace Halcyrion.AssetManager.Assets;
+namespace Halcyrion.Core;
 
 /// <summary>The colours of the asset framework's coloured log lines, as the engine names them.</summary>
 internal static class LogColor
