@@ -22,21 +22,15 @@ public sealed partial class ZEZUdavirezUystem
 
     /// <summary>
     /// Measures the step. The time scale is applied once, to the step itself, so the clock and the
-    /// passes agree: the clock runs at <see cref="timeScale"/> times real (or fixed) time.
+    /// passes agree: the clock runs at <see cref="timeScale"/> times real (or fixed) time. Real
+    /// time is read in fixed mode too, so switching back to real steps does not span the time
+    /// spent in fixed mode.
     /// </summary>
     internal void UpdateCustomTime()
     {
-        if (useFixedDeltaTime)
-        {
-            customDeltaTime = fixedDeltaTime * timeScale;
-        }
-        else
-        {
-            var now = RealTime();
-            customDeltaTime = (now - previousFrameTime) * timeScale;
-            previousFrameTime = now;
-        }
-
+        var now = RealTime();
+        customDeltaTime = (useFixedDeltaTime ? fixedDeltaTime : now - previousFrameTime) * timeScale;
+        previousFrameTime = now;
         if (state == ZEZUdavirezUystemState.Playing)
         {
             customTime += customDeltaTime;

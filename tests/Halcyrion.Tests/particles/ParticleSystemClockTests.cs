@@ -58,6 +58,18 @@ public sealed class ParticleSystemClockTests : IDisposable
     }
 
     [Fact]
+    public void SwitchingFromFixedToRealSteps_StepsOneFrame()
+    {
+        var system = _test.AddSystem(s => (s.useFixedDeltaTime, s.fixedDeltaTime) = (true, 0.001f));
+        _test.Player.RunFrames(100, Frame);
+
+        system.useFixedDeltaTime = false;
+        _test.Player.Step(Frame);
+
+        Assert.Equal(Frame, system.customDeltaTime, 5);
+    }
+
+    [Fact]
     public void DisabledTime_IsNotStepped()
     {
         var system = _test.AddSystem();
