@@ -3,7 +3,7 @@ using Halcyrion.Engine.Rendering;
 
 namespace Halcyrion.Particles;
 
-// Creation, enable, disable and destruction; the buffer and holders live from enable to disable.
+// Creation, enable and disable: the buffer and holders live from enable to disable, and disabling releases them.
 public sealed partial class ZEZUdavirezUystem
 {
     private static Texture2D? _noPositions;
