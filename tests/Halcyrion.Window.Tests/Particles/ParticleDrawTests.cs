@@ -116,6 +116,47 @@ public sealed class ParticleDrawTests
         Assert.Equal(green, centre.B, 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(1f, true)]
+    public void SizeCurve_BakedAsBezierSegments_ScalesTheParticles(float value, bool visible)
+    {
+        using var window = new GpuWindow();
+        using var log = new LogLines();
+        using var colours = new Owned<Texture2D>(Rainbow());
+        var obj = new SceneObject(window.Player, "Effect");
+        obj.SetActive(false);
+        var fx = obj.AddComponent<ZEZUdavirezUystem>();
+        (fx.bufferWidth, fx.bufferHeight) = (16, 16);
+        fx.particleType = ParticleType.Billboard;
+        fx.sizeOverLifetime.mode = CurveMode.Curve;
+        fx.startSize.value1 = 0.5f;
+        fx.AddBurst(200, 201, 0f, 1f, false);
+        obj.SetActive(true);
+        var material = fx.particleMaterial!;
+        material.SetTexture("_ColorOverLifetime", colours.Value);
+
+        // One flat segment at the value: a curve of two keys with zero tangents.
+        var table = new Vector4[10];
+        table[0] = new Vector4(0f, value, 0.333333f, value);
+        table[1] = new Vector4(1f, value, 0.666667f, value);
+        material.SetVectorArray("_SizeOverLifetimeBezierC1", table);
+        material.SetInt("_SOLNumSegments", 1);
+
+        using var target = new Owned<RenderTexture>(new RenderTexture(64, 48, 24, RenderTextureFormat.ARGB32));
+        var camera = new SceneObject(window.Player, "Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -8f);
+        camera.TargetTexture = target.Value;
+        camera.BackgroundColor = Color.Black;
+        window.Player.RunFrames(10, 1f / 60f);
+        camera.Render();
+
+        Assert.True(material.IsKeywordEnabled("CURVE_SIZE"));
+        Assert.True(log.Lines.Count == 0, string.Join("\n", log.Lines));
+        var lit = target.Value.GetPixels().Count(p => p.R + p.G + p.B > 0.1f);
+        Assert.Equal(visible, lit > 20);
+    }
+
     /// <summary>A colour texture whose hue runs along a particle's life and its steady random.</summary>
     private static Texture2D Rainbow()
     {

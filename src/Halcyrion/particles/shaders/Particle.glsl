@@ -17,6 +17,12 @@ uniform float _SizeOverLifetimeSkew;
 uniform float _Invert;
 uniform float _RotationMultiplier;
 uniform float _RotationOverLifetimeSkew;
+uniform vec4 _SizeOverLifetimeBezierC1[10];
+uniform vec4 _SizeOverLifetimeBezierC2[10];
+uniform int _SOLNumSegments;
+uniform vec4 _RotationOverLifetimeBezierC1[10];
+uniform vec4 _RotationOverLifetimeBezierC2[10];
+uniform int _ROLNumSegments;
 
 #ifdef VERTEX
 uniform mat4 _ObjectToWorld;
@@ -38,6 +44,51 @@ float lifetimeCurve(float life, float skew, float multiplier, bool smoothStep)
     }
 
     return x * multiplier;
+}
+
+// A curve baked as Bezier segments: entry 2s is (t0, y0, c1x, c1y) and entry 2s + 1 is
+// (t1, y1, c2x, c2y) of segment s. The segment holding the time is solved for its parameter by
+// bisection (time runs monotonically along a segment), then its value is read. No segments
+// (a curve of one key) leaves the value alone.
+float bezierCurve(vec4 table[10], int segments, float time)
+{
+    if (segments <= 0)
+    {
+        return 1.0;
+    }
+
+    int s = 0;
+    for (int i = 0; i < 5; i++)
+    {
+        if (i < segments && time >= table[2 * i].x)
+        {
+            s = i;
+        }
+    }
+
+    vec4 a = table[2 * s];
+    vec4 b = table[2 * s + 1];
+    float t = clamp(time, a.x, b.x);
+    float lo = 0.0;
+    float hi = 1.0;
+    float u = 0.5;
+    for (int i = 0; i < 16; i++)
+    {
+        u = 0.5 * (lo + hi);
+        float w = 1.0 - u;
+        float x = w * w * w * a.x + 3.0 * w * w * u * a.z + 3.0 * w * u * u * b.z + u * u * u * b.x;
+        if (x < t)
+        {
+            lo = u;
+        }
+        else
+        {
+            hi = u;
+        }
+    }
+
+    float w = 1.0 - u;
+    return w * w * w * a.y + 3.0 * w * w * u * a.w + 3.0 * w * u * u * b.w + u * u * u * b.y;
 }
 
 vec2 rotate(vec2 v, float angle)
@@ -79,12 +130,20 @@ void placeParticle()
 #else
     size *= lifetimeCurve(lifeForSize, _SizeOverLifetimeSkew, _SizeMultiplier, false);
 #endif
+#elif defined(CURVE_SIZE)
+    size *= bezierCurve(_SizeOverLifetimeBezierC1, _SOLNumSegments, life);
+#elif defined(RANDOM2CURVES_SIZE)
+    size *= mix(bezierCurve(_SizeOverLifetimeBezierC1, _SOLNumSegments, life), bezierCurve(_SizeOverLifetimeBezierC2, _SOLNumSegments, life), meta.w);
 #endif
     float angle = 0.0;
 #ifdef ROTATION
     angle = meta.z;
 #if defined(LINEAR_ROTATION) || defined(SMOOTH_ROTATION)
     angle += lifetimeCurve(life, _RotationOverLifetimeSkew, _RotationMultiplier, false) * 6.2831853;
+#elif defined(CURVE_ROTATION)
+    angle += bezierCurve(_RotationOverLifetimeBezierC1, _ROLNumSegments, life) * 6.2831853;
+#elif defined(RANDOM2CURVES_ROTATION)
+    angle += mix(bezierCurve(_RotationOverLifetimeBezierC1, _ROLNumSegments, life), bezierCurve(_RotationOverLifetimeBezierC2, _ROLNumSegments, life), meta.w) * 6.2831853;
 #endif
 #endif
     vec3 centre = (_ObjectToWorld * vec4(position.xyz + _PositionOffset.xyz, 1.0)).xyz;
