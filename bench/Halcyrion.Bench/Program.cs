@@ -17,6 +17,8 @@ IBenchmark[] benchmarks =
     new DownloadBatchBenchmark(),
     new DownloadResumeBenchmark(),
     new GpuPassBenchmark(),
+    new ParticlesSimBenchmark(),
+    new ParticlesDrawBenchmark(),
 ];
 
 var chosen = args.Length == 0 ? benchmarks : [];
