@@ -287,6 +287,25 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void PreLoadBundle_OfALoadedTarget_AnswersTrueWithoutALoad_EvenWhenADependencyIsNotLoaded()
+    {
+        _fixture.Pack(Sample);
+        var manager = AssetManager.Instance;
+        Assert.NotNull(manager.Load("Assets/ui/title.txt"));
+        Record("base.ab").Unload(false);
+        _fixture.SettleLog();
+        bool? answer = null;
+
+        manager.PreLoadBundle("ui.ab", ok => answer = ok);
+        _fixture.Settle(() => answer is not null);
+
+        Assert.True(answer);
+        Assert.False(Record("base.ab").isLoaded);
+        Assert.Equal(0, Service.Get<LoaderService>()!.GetBundleAsyncCount());
+        Assert.DoesNotContain(_fixture.AssetLines, l => l.Type == MessageType.ERROR || l.Text.Contains("异步加载 >>>>", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ThePackageManifests_AnswerNoneUntilSet_AndNoBundleIsStreamedInTheApp()
     {
         var packed = _fixture.Pack(set => Sample(set.Bundle("stream.ab", b => b.Streamed().Text("stream/s.txt", "s"))));
