@@ -201,32 +201,63 @@ public sealed class StreamDownloadTests : IDisposable
         Assert.Single(_server.Requests);
     }
 
-    [Fact]
-    public void ALoadThatTimesOut_AtTimeScaleZero_EndsWithNone_AndItsDownloadStopsForGood()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALoadThatTimesOut_AtTimeScaleZero_EndsWithNone_WhileItsDownloadGoesOnToItsEnd(bool loadAgainWhileDownloading)
     {
+        // A download slower than the load's time-out: nothing arrives until the test lets it drip.
         LoaderService.StreamDownloadInactivityTimeout = 0f;
-        _server.Fail(ServerFile("s1.ab"), ContentFault.Stall);
+        LoaderService.StreamDownloadLowSpeedLimit = 0;
+        _server.Fail(ServerFile("s1.ab"), ContentFault.Drip);
         _fixture.Player.Time.TimeScale = 0f;
-        var answered = false;
-        AssetManager.Instance.Load("Assets/s/1.txt", a => answered = a is null);
+        var answers = new List<string>();
+        AssetManager.Instance.Load("Assets/s/1.txt", a => answers.Add((a?.obj as TextAsset)?.Text ?? "<none>"));
         _fixture.Settle(() => _server.Requests.Count == 1);
 
         _fixture.Player.RunFrames(119, 1f);
         Assert.Equal(1, Service.Get<LoaderService>()!.GetBundleAsyncCount());
         _fixture.Player.RunFrames(2, 1f);
-        _fixture.Settle(() => answered && _server.Abandoned == 1);
+        _fixture.Settle(() => answers.Count == 1);
 
+        Assert.Equal(["<none>"], answers);
         Assert.Equal(0, Service.Get<LoaderService>()!.GetBundleAsyncCount());
         Assert.Contains(_fixture.AssetLines, l => l.Type == MessageType.ERROR
             && l.Text.StartsWith("async www load bundle exception > s1.ab  exception=", StringComparison.Ordinal)
             && l.Text.EndsWith(" 所有正在异步数量=0 timescale=0", StringComparison.Ordinal));
 
-        _fixture.Player.Time.TimeScale = 1f;
-        _fixture.Player.RunFrames(30, 1f);
+        var bundle = AssetManager.Instance.manifest!.FindBundle("s1.ab")!;
+        if (loadAgainWhileDownloading)
+        {
+            // The later load takes the running download over instead of starting one of its own.
+            AssetManager.Instance.Load("Assets/s/1.txt", a => answers.Add((a?.obj as TextAsset)?.Text ?? "<none>"));
+            _fixture.Player.RunFrames(3, 1f);
+        }
+
+        _server.Drip(int.MaxValue / 2);
+        _fixture.Settle(() => bundle.isLoaded && answers.Count == (loadAgainWhileDownloading ? 2 : 1));
+        _fixture.Player.RunFrames(3);
+
         Assert.Single(_server.Requests);
-        Assert.False(AssetManager.Instance.manifest!.FindBundle("s1.ab")!.isLoaded);
-        Assert.Null(AssetManager.Instance.manifest!.FindBundle("s1.ab")!.wwwProcessor);
-        Assert.False(File.Exists(Local("s1.ab")));
+        Assert.Equal(0, _server.Abandoned);
+        Assert.Equal(_packed.Bundle("s1.ab").FileCrc, Crc32.GetFileCRC32(Local("s1.ab")));
+        Assert.Equal(loadAgainWhileDownloading ? ["<none>", "one"] : ["<none>"], answers);
+        Assert.Null(bundle.wwwProcessor);
+        Assert.Single(_fixture.AssetLines, l => l.Text.Contains("异步加载 >>>> s1.ab", StringComparison.Ordinal));
+
+        // Arrived after every waiting load had ended, the bundle is kept as any loaded one: with
+        // no owner, the automatic unloading releases it after its one pass of grace.
+        var cache = Service.Get<AssetBundleCollectorService>()!;
+        Assert.NotNull(cache.Get("s1.ab"));
+        _fixture.Player.Time.TimeScale = 1f;
+        _fixture.Player.RunFrames(2 * 20 + 2, 1f);
+        Assert.False(bundle.isLoaded);
+        Assert.Null(cache.Get("s1.ab"));
+
+        // A later load finds it downloaded.
+        AssetManager.Instance.Load("Assets/s/1.txt", a => answers.Add((a?.obj as TextAsset)?.Text ?? "<none>"));
+        _fixture.Settle(() => answers[^1] == "one" && answers.Count == (loadAgainWhileDownloading ? 3 : 2));
+        Assert.Single(_server.Requests);
     }
 
     [Theory]
