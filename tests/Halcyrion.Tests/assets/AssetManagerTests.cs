@@ -227,6 +227,46 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void LoadWithACallback_WaitsForItsLinkedAssets_EvenWhenItsOwnBundleIsLoaded()
+    {
+        _fixture.Pack(Sample);
+        var manager = AssetManager.Instance;
+        manager.Load("Assets/ui/title.txt");
+        Record("fx.ab").Unload(false);
+        var linkedAtCallback = (Loaded: false, Object: false);
+        var called = false;
+
+        manager.Load("Assets/ui/title.txt", _ =>
+        {
+            called = true;
+            linkedAtCallback = (Record("fx.ab").isLoaded, Record("fx.ab").ReadyAssetObject("fx/glow.txt").isLoaded());
+        });
+        _fixture.Settle(() => called);
+
+        Assert.Equal((true, true), linkedAtCallback);
+    }
+
+    [Fact]
+    public void DestroyingTheManager_ReleasesTheAssetObjectsOfBundlesThatAreNotLoaded_Too()
+    {
+        _fixture.Pack(Sample);
+        _ = AssetManager.Instance;
+        var fx = Record("fx.ab");
+        var held = new TextAsset("held");
+        var slot = fx.ReadyAssetObject("fx/glow.txt", held);
+        var cancelled = false;
+        slot.dispose = System.Reactive.Disposables.Disposable.Create(() => cancelled = true);
+        Assert.False(fx.isLoaded);
+
+        AssetManager.DestroyInstance();
+        _fixture.Player.RunFrames(1);
+
+        Assert.False(held.IsAlive);
+        Assert.Null(slot.obj);
+        Assert.True(cancelled);
+    }
+
+    [Fact]
     public void ACallbackThatFails_StillLetsTheCountsDrop()
     {
         _fixture.Pack(Sample);
