@@ -1,5 +1,6 @@
 using Halcyrion.AssetManager.Assets;
 using Halcyrion.AssetManager.Loader;
+using Halcyrion.AssetManager.Package;
 using Halcyrion.Content;
 using Halcyrion.Core;
 using Halcyrion.Engine.Content;
@@ -132,19 +133,33 @@ public sealed class StreamDownloadTests : IDisposable
     [Fact]
     public void AServerThatAlwaysSendsTheWrongBytes_GetsAHundredAttempts_ThenTheRoutineFailsWithTheCrcText()
     {
-        // Frames of a whole second: no attempt may be given up for slowness on the player clock.
+        // Player time passes only where the test moves it, so no attempt is given up for slowness.
         LoaderService.StreamDownloadInactivityTimeout = 0f;
         _server.Fail(ServerFile("s2.ab"), ContentFault.WrongBytes, 100);
+        var ended = false;
+        string? failure = null;
+        using var run = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle("s2.ab", null))
+            .Subscribe(_ => { }, e => (ended, failure) = (true, e.Message), () => ended = true);
 
-        var failure = Download("s2.ab", deltaTime: 1f);
+        // Six attempts without a pause; then each of the other 94 only after five seconds, which
+        // start when an attempt's failure has been logged.
+        int Failures() => AssetLogLines.WithoutChannel().Count(l => l.Text.StartsWith("stream流資源下載異常: downCrc=", StringComparison.Ordinal));
+        _fixture.Settle(() => Failures() == 6);
+        Assert.Equal(6, _server.Requests.Count);
+        for (var attempt = 7; attempt <= 100; attempt++)
+        {
+            _fixture.Player.Step(5f);
+            _fixture.Settle(() => _server.Requests.Count >= attempt);
+            Assert.Equal(attempt, _server.Requests.Count);
+            _fixture.Settle(() => Failures() == attempt);
+        }
 
+        // No pause after the last failure: the routine ends without more time.
+        _fixture.Settle(() => ended);
         Assert.Equal(100, _server.Requests.Count);
         Assert.StartsWith("stream流資源下載異常: downCrc=", failure, StringComparison.Ordinal);
         Assert.EndsWith(", pi.fileCrc=" + _packed.Bundle("s2.ab").FileCrc + ", bundename=s2.ab", failure, StringComparison.Ordinal);
         Assert.False(File.Exists(Local("s2.ab")));
-
-        // Six quick attempts, then a five-second pause before each of the other 94.
-        Assert.True(_fixture.Player.Time.Time >= 94 * 5);
     }
 
     [Fact]
@@ -187,6 +202,21 @@ public sealed class StreamDownloadTests : IDisposable
 
         Assert.Null(Download("s1.ab"));
         Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void APackageCopyOfAnotherCrc_DoesNotStopTheDownload_EvenWithStreamedBundlesPackedInTheApp()
+    {
+        AssetPreference.PACK_STREAM_AB_IN_APP = true;
+        var inApp = new PackageManifest();
+        var current = _packed.PackageManifest.GetInfo(Crc32.GetStringCRC32("s1.ab"))!;
+        inApp.AddAsset(new PackageAsset { nameCrc = current.nameCrc, fileCrc = current.fileCrc ^ 1, fileLength = current.fileLength, isStream = true });
+        AssetManager.appPackageManifest = inApp;
+
+        Assert.Null(Download("s1.ab"));
+
+        Assert.Single(_server.Requests);
+        Assert.Equal(current.fileCrc, Crc32.GetFileCRC32(Local("s1.ab")));
     }
 
     [Fact]
