@@ -142,9 +142,11 @@ internal sealed partial class BundleAsync
             }
         }
 
+        // The manager's end drops every load, so it stops this work too.
         PlayerObservable.EveryUpdateUntil(
                 (Bundle: bundle, Processor: processor),
-                static late => late.Bundle.wwwLoadState is not null || ProcessorPoll.Poll(late.Processor))
+                static late => late.Bundle.wwwLoadState is not null || ProcessorPoll.Poll(late.Processor),
+                onCancel: static late => late.Processor.Dispose())
             .SubscribeTiedTo(
                 Assets.AssetManager.LiveSceneObject,
                 static _ => { },

@@ -290,6 +290,25 @@ public sealed class StreamDownloadTests : IDisposable
         Assert.Single(_server.Requests);
     }
 
+    [Fact]
+    public void DestroyingTheManager_StopsADownloadThatOutlivedItsLoadsTimeOut()
+    {
+        LoaderService.StreamDownloadInactivityTimeout = 0f;
+        LoaderService.StreamDownloadLowSpeedLimit = 0;
+        _server.Fail(ServerFile("s1.ab"), ContentFault.Drip);
+        var answered = false;
+        AssetManager.Instance.Load("Assets/s/1.txt", _ => answered = true);
+        _fixture.Settle(() => _server.Requests.Count == 1);
+        _fixture.Player.RunFrames(121, 1f);
+        _fixture.Settle(() => answered);
+        Assert.Equal(0, _server.Abandoned);
+
+        AssetManager.DestroyInstance();
+        _fixture.Settle(() => _server.Abandoned == 1);
+
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Local("s1.ab"))!));
+    }
+
     [Theory]
     [InlineData(5, "1/3,2/3,3/3")]
     [InlineData(2, "1/2,2/2")]
