@@ -1,3 +1,4 @@
+using System.Reactive.Disposables;
 using Halcyrion.AssetManager.Assets;
 using Halcyrion.AssetManager.Loader;
 using Halcyrion.AssetManager.Package;
@@ -255,7 +256,7 @@ public sealed class AssetManagerTests : IDisposable
         var held = new TextAsset("held");
         var slot = fx.ReadyAssetObject("fx/glow.txt", held);
         var cancelled = false;
-        slot.dispose = System.Reactive.Disposables.Disposable.Create(() => cancelled = true);
+        slot.dispose = Disposable.Create(() => cancelled = true);
         Assert.False(fx.isLoaded);
 
         AssetManager.DestroyInstance();

@@ -242,7 +242,8 @@ public sealed class StreamDownloadTests : IDisposable
         _server.Fail(ServerFile("s1.ab"), ContentFault.Drip);
         _fixture.Player.Time.TimeScale = 0f;
         var answers = new List<string>();
-        AssetManager.Instance.Load("Assets/s/1.txt", a => answers.Add((a?.obj as TextAsset)?.Text ?? "<none>"));
+        void Load() => AssetManager.Instance.Load("Assets/s/1.txt", a => answers.Add((a?.obj as TextAsset)?.Text ?? "<none>"));
+        Load();
         _fixture.Settle(() => _server.Requests.Count == 1);
 
         _fixture.Player.RunFrames(119, 1f);
@@ -260,7 +261,7 @@ public sealed class StreamDownloadTests : IDisposable
         if (loadAgainWhileDownloading)
         {
             // The later load takes the running download over instead of starting one of its own.
-            AssetManager.Instance.Load("Assets/s/1.txt", a => answers.Add((a?.obj as TextAsset)?.Text ?? "<none>"));
+            Load();
             _fixture.Player.RunFrames(3, 1f);
         }
 
@@ -285,7 +286,7 @@ public sealed class StreamDownloadTests : IDisposable
         Assert.Null(cache.Get("s1.ab"));
 
         // A later load finds it downloaded.
-        AssetManager.Instance.Load("Assets/s/1.txt", a => answers.Add((a?.obj as TextAsset)?.Text ?? "<none>"));
+        Load();
         _fixture.Settle(() => answers[^1] == "one" && answers.Count == (loadAgainWhileDownloading ? 3 : 2));
         Assert.Single(_server.Requests);
     }
