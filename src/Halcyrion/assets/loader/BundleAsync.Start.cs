@@ -100,10 +100,20 @@ internal sealed partial class BundleAsync
             static _ => { },
             error =>
             {
-                // A load given up on must not finish later behind the caller's back: its
-                // processor goes, which stops the download and releases a late engine bundle.
-                bundle.wwwProcessor?.Dispose();
+                var processor = bundle.wwwProcessor;
+                var timedOut = error is TimeoutException && processor is not null;
+                if (!timedOut)
+                {
+                    // A poll that failed leaves nothing worth finishing: stop the work, release a late engine bundle.
+                    processor?.Dispose();
+                }
+
                 End();
+                if (timedOut)
+                {
+                    FinishAfterTimeOut(bundle, processor!);
+                }
+
                 AssetLogger.LogError(
                     "async www load bundle exception > " + bundle.bundleName + "  exception=" + error.Message + " 所有正在异步数量="
                     + currentLoadingCount.Value.ToString(CultureInfo.InvariantCulture) + " timescale="
@@ -111,5 +121,40 @@ internal sealed partial class BundleAsync
                     "asset");
             },
             End);
+    }
+
+    /// <summary>
+    /// A time-out ends the wait, not the work: a streamed bundle's download goes on to its end,
+    /// as a later try could only start it again from nothing. The end of the load state has just
+    /// dropped the processor; it goes back to the bundle, so that a later load takes it over with
+    /// its running loader. Until one does it is polled here, uncounted, and a bundle that arrives
+    /// is handed over as by any load: loaded, with the grace of one unload pass, after which the
+    /// usual passes unload it unless it is used.
+    /// </summary>
+    private static void FinishAfterTimeOut(Bundle bundle, IWWWAsset processor)
+    {
+        bundle.wwwProcessor = processor;
+        void Detach()
+        {
+            if (processor.IsDispose && ReferenceEquals(bundle.wwwProcessor, processor))
+            {
+                bundle.wwwProcessor = null;
+            }
+        }
+
+        // The manager's end drops every load, so it stops this work too.
+        PlayerObservable.EveryUpdateUntil(
+                (Bundle: bundle, Processor: processor),
+                static late => late.Bundle.wwwLoadState is not null || ProcessorPoll.Poll(late.Processor),
+                onCancel: static late => late.Processor.Dispose())
+            .SubscribeTiedTo(
+                Assets.AssetManager.LiveSceneObject,
+                static _ => { },
+                _ =>
+                {
+                    processor.Dispose();
+                    Detach();
+                },
+                Detach);
     }
 }

@@ -193,7 +193,7 @@ internal sealed partial class BundleAsync
                 .Subscribe(observer);
         }
 
-        private static bool Poll(IWWWAsset processor)
+        internal static bool Poll(IWWWAsset processor)
         {
             WWWAB.Advance(processor);
             if (!processor.IsDone)
