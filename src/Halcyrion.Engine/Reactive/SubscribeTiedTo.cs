@@ -14,7 +14,21 @@ public static partial class DisposableExtensions
         ArgumentNullException.ThrowIfNull(onNext);
         ArgumentNullException.ThrowIfNull(onError);
         ArgumentNullException.ThrowIfNull(onCompleted);
-        var tie = new TiedSubscription<T>(owner is null ? null : OwnerTies.Of(owner), onNext, onError, onCompleted);
+        var tie = new TiedSubscription<T>(owner is null ? null : OwnerTies.Of(owner), null, onNext, onError, onCompleted);
+        tie.Set(source.Subscribe(tie));
+        return tie;
+    }
+
+    /// <summary>
+    /// <see cref="SubscribeTiedTo{T}(IObservable{T}, SceneObject?, Action{T}, Action{Exception}, Action)"/>
+    /// for an observer of one's own, which then needs no delegates: it hears what the subscription
+    /// lets through, and nothing after the end or the owner's destruction.
+    /// </summary>
+    public static IDisposable SubscribeTiedTo<T>(this IObservable<T> source, SceneObject? owner, IObserver<T> observer)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(observer);
+        var tie = new TiedSubscription<T>(owner is null ? null : OwnerTies.Of(owner), observer, null, null, null);
         tie.Set(source.Subscribe(tie));
         return tie;
     }
@@ -27,16 +41,20 @@ public static partial class DisposableExtensions
 internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
 {
     private readonly OwnerTies? _ties;
-    private readonly Action<T> _onNext;
-    private readonly Action<Exception> _onError;
-    private readonly Action _onCompleted;
+
+    // Either the observer or the three handlers.
+    private readonly IObserver<T>? _observer;
+    private readonly Action<T>? _onNext;
+    private readonly Action<Exception>? _onError;
+    private readonly Action? _onCompleted;
     private IDisposable? _inner;
     private bool _stopped;
     private bool _disposed;
 
-    public TiedSubscription(OwnerTies? ties, Action<T> onNext, Action<Exception> onError, Action onCompleted)
+    public TiedSubscription(OwnerTies? ties, IObserver<T>? observer, Action<T>? onNext, Action<Exception>? onError, Action? onCompleted)
     {
         _ties = ties;
+        _observer = observer;
         _onNext = onNext;
         _onError = onError;
         _onCompleted = onCompleted;
@@ -59,7 +77,14 @@ internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
     {
         if (!_stopped)
         {
-            _onNext(value);
+            if (_observer is not null)
+            {
+                _observer.OnNext(value);
+            }
+            else
+            {
+                _onNext!(value);
+            }
         }
     }
 
@@ -69,7 +94,14 @@ internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
         {
             _stopped = true;
             _ties?.Remove(this);
-            _onError(error);
+            if (_observer is not null)
+            {
+                _observer.OnError(error);
+            }
+            else
+            {
+                _onError!(error);
+            }
         }
     }
 
@@ -79,7 +111,14 @@ internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
         {
             _stopped = true;
             _ties?.Remove(this);
-            _onCompleted();
+            if (_observer is not null)
+            {
+                _observer.OnCompleted();
+            }
+            else
+            {
+                _onCompleted!();
+            }
         }
     }
 

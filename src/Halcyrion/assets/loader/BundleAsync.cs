@@ -28,12 +28,26 @@ internal sealed partial class BundleAsync
     private IDisposable? _waitTick;
 
     /// <summary>Loads the list; the stream completes, without a value, once the list's loads have ended, whatever became of them.</summary>
-    public IObservable<Unit> LoadBundles(List<Bundle> bundles)
+    public IObservable<Unit> LoadBundles(List<Bundle> bundles) => LoadBundles(bundles, ended: null);
+
+    /// <summary>
+    /// <see cref="LoadBundles(List{Bundle})"/>, telling <paramref name="ended"/> of the target
+    /// just before the stream completes; for a list that ends at once, before this answers.
+    /// </summary>
+    public AsyncSubject<Unit> LoadBundles(List<Bundle> bundles, Action<Bundle>? ended)
     {
+        ArgumentNullException.ThrowIfNull(bundles);
+
         // A completed subject answers later subscribers with its completion, so a request that
         // joins the load after it ended still hears the end.
         var done = new AsyncSubject<Unit>();
-        LoadBundles(bundles, _ => done.OnCompleted());
+        if (bundles.Count == 0)
+        {
+            done.OnCompleted();
+            return done;
+        }
+
+        Start(bundles, new BundleListLoad(this, bundles[^1], Assets.AssetManager.LiveSceneObject, null, ended, done));
         return done;
     }
 
@@ -48,6 +62,11 @@ internal sealed partial class BundleAsync
             return;
         }
 
+        Start(bundles, new BundleListLoad(this, bundles[^1], Assets.AssetManager.LiveSceneObject, callback, null, null));
+    }
+
+    private void Start(List<Bundle> bundles, BundleListLoad load)
+    {
         var target = bundles[^1];
         var waits = new List<IObservable<Unit>>(bundles.Count);
         for (var i = 0; i < bundles.Count - 1; i++)
@@ -62,20 +81,7 @@ internal sealed partial class BundleAsync
 
         // Every wait ends on the main thread, so the target starts in the frame its last
         // dependency ended rather than one later.
-        var owner = Assets.AssetManager.LiveSceneObject;
-        waits.WhenAllEnded().SubscribeTiedTo(
-            owner,
-            static _ => { },
-            error => callback(false),
-            () => LoadBundle(target).SubscribeTiedTo(
-                owner,
-                static _ => { },
-                error =>
-                {
-                    AssetLogger.LogError("Async load All Observable " + target.bundleName + " exception: " + error.Message, "asset");
-                    callback(false);
-                },
-                () => callback(true)));
+        load.Start(waits);
     }
 
     /// <summary>The bundle's load state: completes when its load has ended, successfully or not.</summary>
