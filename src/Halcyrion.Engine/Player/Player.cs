@@ -82,12 +82,6 @@ public sealed partial class Player : IDisposable
     /// <summary>Raised once while quitting, after the components' quit callbacks.</summary>
     public event Action? Quitting;
 
-    /// <summary>Raised every frame after the components' Update.</summary>
-    public event Action? Updating;
-
-    /// <summary>Raised every frame after the components' LateUpdate.</summary>
-    public event Action? LateUpdating;
-
     /// <summary>The draw phase, last in every frame; the window host draws here.</summary>
     public event Action? Drawing;
 
@@ -115,10 +109,10 @@ public sealed partial class Player : IDisposable
         LoadPendingScene();
         RunStarts();
         RunComponents(static c => c.Update());
-        Raise(Updating);
+        _updating.Raise();
         AdvanceRoutines();
         RunComponents(static c => c.LateUpdate());
-        Raise(LateUpdating);
+        _lateUpdating.Raise();
         RunDestroyQueue();
         Raise(Drawing);
     }
