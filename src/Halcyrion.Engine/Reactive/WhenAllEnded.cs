@@ -40,7 +40,7 @@ internal sealed class WhenAllEndedObservable<T> : IObservable<T>, IObserver<T>, 
         }
 
         _observer = observer;
-        _subscriptions = new IDisposable?[_sources.Count];
+        _subscriptions = _sources.Count == 0 ? [] : new IDisposable?[_sources.Count];
 
         // One more than the streams, so a stream that ends while being subscribed to cannot end the set early.
         _pending = _sources.Count + 1;

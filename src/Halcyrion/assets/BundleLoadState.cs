@@ -19,8 +19,10 @@ internal sealed class BundleLoadState : SubjectBase<Unit>
 {
     private readonly Bundle _bundle;
     private readonly SceneObject? _owner;
-    private IObserver<Unit>?[] _observers = [];
-    private int _count;
+
+    // The subscriptions in the order made, linked through themselves: one object per subscriber.
+    private Subscription? _first;
+    private Subscription? _last;
     private bool _completed;
     private Exception? _error;
     private bool _disposed;
@@ -31,7 +33,7 @@ internal sealed class BundleLoadState : SubjectBase<Unit>
         _owner = owner;
     }
 
-    public override bool HasObservers => _count > 0;
+    public override bool HasObservers => _first is not null;
 
     public override bool IsDisposed => _disposed;
 
@@ -44,9 +46,15 @@ internal sealed class BundleLoadState : SubjectBase<Unit>
         }
 
         // An observer may subscribe or let go while hearing it: those present now hear it.
-        foreach (var observer in _observers.AsSpan(0, _count).ToArray())
+        var present = new List<IObserver<Unit>>();
+        for (var node = _first; node is not null; node = node.Next)
         {
-            observer!.OnNext(value);
+            present.Add(node.Observer);
+        }
+
+        foreach (var observer in present)
+        {
+            observer.OnNext(value);
         }
     }
 
@@ -60,9 +68,9 @@ internal sealed class BundleLoadState : SubjectBase<Unit>
         }
 
         _error = error;
-        foreach (var observer in TakeObservers())
+        for (var node = TakeSubscriptions(); node is not null; node = node.Next)
         {
-            observer!.OnError(error);
+            node.Observer.OnError(error);
         }
     }
 
@@ -80,9 +88,9 @@ internal sealed class BundleLoadState : SubjectBase<Unit>
             _bundle.EndLoadState();
         }
 
-        foreach (var observer in TakeObservers())
+        for (var node = TakeSubscriptions(); node is not null; node = node.Next)
         {
-            observer!.OnCompleted();
+            node.Observer.OnCompleted();
         }
     }
 
@@ -102,60 +110,84 @@ internal sealed class BundleLoadState : SubjectBase<Unit>
             return System.Reactive.Disposables.Disposable.Empty;
         }
 
-        if (_count == _observers.Length)
+        var subscription = new Subscription(this, observer) { Previous = _last };
+        if (_last is null)
         {
-            Array.Resize(ref _observers, Math.Max(4, _count * 2));
+            _first = subscription;
+        }
+        else
+        {
+            _last.Next = subscription;
         }
 
-        _observers[_count++] = observer;
-        return new Subscription(this, observer);
+        _last = subscription;
+        return subscription;
     }
 
     public override void Dispose()
     {
         _disposed = true;
-        _observers = [];
-        _count = 0;
+        TakeSubscriptions();
     }
 
-    /// <summary>The observers at the end; the state keeps none, so letting go afterwards changes nothing.</summary>
-    private ReadOnlySpan<IObserver<Unit>?> TakeObservers()
+    /// <summary>
+    /// The subscriptions at the end, all let go of the state first: one disposed while the end is
+    /// being told still hears it, as it was present when the end came.
+    /// </summary>
+    private Subscription? TakeSubscriptions()
     {
-        var observers = _observers.AsSpan(0, _count);
-        _observers = [];
-        _count = 0;
-        return observers;
-    }
-
-    private void Remove(IObserver<Unit> observer)
-    {
-        // The last equal one, as a later subscription of the same observer is the likelier to go first.
-        for (var i = _count - 1; i >= 0; i--)
+        var first = _first;
+        _first = null;
+        _last = null;
+        for (var node = first; node is not null; node = node.Next)
         {
-            if (ReferenceEquals(_observers[i], observer))
-            {
-                Array.Copy(_observers, i + 1, _observers, i, _count - i - 1);
-                _observers[--_count] = null;
-                return;
-            }
+            node.State = null;
+        }
+
+        return first;
+    }
+
+    private void Remove(Subscription subscription)
+    {
+        if (subscription.Previous is null)
+        {
+            _first = subscription.Next;
+        }
+        else
+        {
+            subscription.Previous.Next = subscription.Next;
+        }
+
+        if (subscription.Next is null)
+        {
+            _last = subscription.Previous;
+        }
+        else
+        {
+            subscription.Next.Previous = subscription.Previous;
         }
     }
 
     private sealed class Subscription : IDisposable
     {
-        private BundleLoadState? _state;
-        private readonly IObserver<Unit> _observer;
-
         public Subscription(BundleLoadState state, IObserver<Unit> observer)
         {
-            _state = state;
-            _observer = observer;
+            State = state;
+            Observer = observer;
         }
+
+        public BundleLoadState? State { get; set; }
+
+        public IObserver<Unit> Observer { get; }
+
+        public Subscription? Previous { get; set; }
+
+        public Subscription? Next { get; set; }
 
         public void Dispose()
         {
-            _state?.Remove(_observer);
-            _state = null;
+            State?.Remove(this);
+            State = null;
         }
     }
 }

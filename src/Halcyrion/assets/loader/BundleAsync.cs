@@ -27,6 +27,9 @@ internal sealed partial class BundleAsync
     private readonly List<(Bundle Bundle, IObserver<Unit> State)> _waiting = new();
     private IDisposable? _waitTick;
 
+    // The waits of the list being started; see Start.
+    private List<IObservable<Unit>>? _gatheredWaits = new();
+
     /// <summary>Loads the list; the stream completes, without a value, once the list's loads have ended, whatever became of them.</summary>
     public IObservable<Unit> LoadBundles(List<Bundle> bundles) => LoadBundles(bundles, ended: null);
 
@@ -68,15 +71,30 @@ internal sealed partial class BundleAsync
     private void Start(List<Bundle> bundles, BundleListLoad load)
     {
         var target = bundles[^1];
-        var waits = new List<IObservable<Unit>>(bundles.Count);
-        for (var i = 0; i < bundles.Count - 1; i++)
+
+        // Gathered in a list kept for the purpose, then copied to an array of their own size.
+        // Taken out while in use, so a load that began another list meanwhile could not share it.
+        var gathered = _gatheredWaits ?? new List<IObservable<Unit>>();
+        _gatheredWaits = null;
+        IObservable<Unit>[] waits;
+        try
         {
-            var bundle = bundles[i];
-            bundle.AddParent(target);
-            if (!bundle.isLoaded)
+            for (var i = 0; i < bundles.Count - 1; i++)
             {
-                waits.Add(LoadBundle(bundle));
+                var bundle = bundles[i];
+                bundle.AddParent(target);
+                if (!bundle.isLoaded)
+                {
+                    gathered.Add(LoadBundle(bundle));
+                }
             }
+
+            waits = gathered.ToArray();
+        }
+        finally
+        {
+            gathered.Clear();
+            _gatheredWaits = gathered;
         }
 
         // Every wait ends on the main thread, so the target starts in the frame its last

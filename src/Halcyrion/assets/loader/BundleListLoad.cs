@@ -34,7 +34,7 @@ internal sealed class BundleListLoad : IObserver<Unit>
     }
 
     /// <summary>Waits for <paramref name="waits"/> to end, then loads the target; every subscription tied to the owner.</summary>
-    public void Start(List<IObservable<Unit>> waits) => waits.WhenAllEnded().SubscribeTiedTo(_owner, this);
+    public void Start(IObservable<Unit>[] waits) => waits.WhenAllEnded().SubscribeTiedTo(_owner, this);
 
     public void OnNext(Unit value)
     {
