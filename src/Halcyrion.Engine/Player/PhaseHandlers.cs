@@ -1,7 +1,7 @@
 namespace Halcyrion.Engine;
 
 /// <summary>
-/// The handlers of one frame phase, in the order added. A raise calls the handlers as they stood
+/// The handlers of one frame phase (delegates, or the engine's own ticks), in the order added. A raise calls the handlers as they stood
 /// when it began, as walking a multicast delegate would: one added meanwhile waits for the next
 /// raise, one removed meanwhile is still called this time. Unlike recombining a delegate, which
 /// copies its whole list on every removal, adding and removing allocate nothing once the list
@@ -17,50 +17,25 @@ internal sealed class PhaseHandlers
 
     public void Add(Action? handler)
     {
-        if (handler is null)
+        if (handler is not null)
         {
-            return;
-        }
-
-        lock (_lock)
-        {
-            _entries.Add(new Entry(handler));
+            Add(new Entry(handler, null));
         }
     }
+
+    public void Add(IFrameTick tick) => Add(new Entry(null, tick));
 
     /// <summary>Removes the last equal handler, as removing from a delegate does; none equal, nothing happens.</summary>
     public void Remove(Action? handler)
     {
-        if (handler is null)
+        if (handler is not null)
         {
-            return;
-        }
-
-        lock (_lock)
-        {
-            for (var i = _entries.Count - 1; i >= 0; i--)
-            {
-                var entry = _entries[i];
-                if (entry.Removed || !entry.Handler.Equals(handler))
-                {
-                    continue;
-                }
-
-                if (_raising)
-                {
-                    // The raise in progress still owes it a call; the slot goes when the raise ends.
-                    _entries[i] = entry with { Removed = true };
-                    _removedWhileRaising = true;
-                }
-                else
-                {
-                    _entries.RemoveAt(i);
-                }
-
-                return;
-            }
+            Remove(handler, null);
         }
     }
+
+    /// <summary>Removes the last adding of this very tick.</summary>
+    public void Remove(IFrameTick tick) => Remove(null, tick);
 
     /// <summary>Calls every handler present when the raise began; an exception is logged and the others still run.</summary>
     public void Raise()
@@ -76,15 +51,22 @@ internal sealed class PhaseHandlers
         {
             for (var i = 0; i < count; i++)
             {
-                Action handler;
+                Entry entry;
                 lock (_lock)
                 {
-                    handler = _entries[i].Handler;
+                    entry = _entries[i];
                 }
 
                 try
                 {
-                    handler();
+                    if (entry.Tick is { } tick)
+                    {
+                        tick.Tick();
+                    }
+                    else
+                    {
+                        entry.Handler!();
+                    }
                 }
                 catch (Exception exception)
                 {
@@ -106,5 +88,42 @@ internal sealed class PhaseHandlers
         }
     }
 
-    private readonly record struct Entry(Action Handler, bool Removed = false);
+    private void Add(Entry entry)
+    {
+        lock (_lock)
+        {
+            _entries.Add(entry);
+        }
+    }
+
+    private void Remove(Action? handler, IFrameTick? tick)
+    {
+        lock (_lock)
+        {
+            for (var i = _entries.Count - 1; i >= 0; i--)
+            {
+                var entry = _entries[i];
+                if (entry.Removed || (tick is null ? entry.Handler is null || !entry.Handler.Equals(handler) : !ReferenceEquals(entry.Tick, tick)))
+                {
+                    continue;
+                }
+
+                if (_raising)
+                {
+                    // The raise in progress still owes it a call; the slot goes when the raise ends.
+                    _entries[i] = entry with { Removed = true };
+                    _removedWhileRaising = true;
+                }
+                else
+                {
+                    _entries.RemoveAt(i);
+                }
+
+                return;
+            }
+        }
+    }
+
+    // A handler or a tick.
+    private readonly record struct Entry(Action? Handler, IFrameTick? Tick, bool Removed = false);
 }

@@ -18,4 +18,9 @@ public sealed partial class Player
         add => _lateUpdating.Add(value);
         remove => _lateUpdating.Remove(value);
     }
+
+    /// <summary>Adds <paramref name="tick"/> to the phase after Update (<paramref name="late"/>: after LateUpdate), as a handler of that phase's event would be.</summary>
+    internal void AddTick(IFrameTick tick, bool late = false) => (late ? _lateUpdating : _updating).Add(tick);
+
+    internal void RemoveTick(IFrameTick tick, bool late = false) => (late ? _lateUpdating : _updating).Remove(tick);
 }

@@ -14,7 +14,7 @@ public static partial class DisposableExtensions
         ArgumentNullException.ThrowIfNull(onNext);
         ArgumentNullException.ThrowIfNull(onError);
         ArgumentNullException.ThrowIfNull(onCompleted);
-        var tie = new TiedSubscription<T>(owner is null ? null : OwnerTies.Of(owner), null, onNext, onError, onCompleted);
+        var tie = new TiedHandlers<T>(owner is null ? null : OwnerTies.Of(owner), onNext, onError, onCompleted);
         tie.Set(source.Subscribe(tie));
         return tie;
     }
@@ -28,7 +28,7 @@ public static partial class DisposableExtensions
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(observer);
-        var tie = new TiedSubscription<T>(owner is null ? null : OwnerTies.Of(owner), observer, null, null, null);
+        var tie = new TiedObserver<T>(owner is null ? null : OwnerTies.Of(owner), observer);
         tie.Set(source.Subscribe(tie));
         return tie;
     }
@@ -36,28 +36,19 @@ public static partial class DisposableExtensions
 
 /// <summary>
 /// The subscriber itself, so a subscription costs one object rather than a closure, two
-/// wrapping delegates and an observer; like any observer it ignores all after its end.
+/// wrapping delegates and an observer; like any observer it ignores all after its end. What it
+/// lets through goes to the handlers or the observer of the kind made.
 /// </summary>
-internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
+internal abstract class TiedSubscription<T> : IObserver<T>, IDisposable
 {
     private readonly OwnerTies? _ties;
-
-    // Either the observer or the three handlers.
-    private readonly IObserver<T>? _observer;
-    private readonly Action<T>? _onNext;
-    private readonly Action<Exception>? _onError;
-    private readonly Action? _onCompleted;
     private IDisposable? _inner;
     private bool _stopped;
     private bool _disposed;
 
-    public TiedSubscription(OwnerTies? ties, IObserver<T>? observer, Action<T>? onNext, Action<Exception>? onError, Action? onCompleted)
+    protected TiedSubscription(OwnerTies? ties)
     {
         _ties = ties;
-        _observer = observer;
-        _onNext = onNext;
-        _onError = onError;
-        _onCompleted = onCompleted;
         ties?.Add(this);
     }
 
@@ -77,14 +68,7 @@ internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
     {
         if (!_stopped)
         {
-            if (_observer is not null)
-            {
-                _observer.OnNext(value);
-            }
-            else
-            {
-                _onNext!(value);
-            }
+            Next(value);
         }
     }
 
@@ -94,14 +78,7 @@ internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
         {
             _stopped = true;
             _ties?.Remove(this);
-            if (_observer is not null)
-            {
-                _observer.OnError(error);
-            }
-            else
-            {
-                _onError!(error);
-            }
+            Failed(error);
         }
     }
 
@@ -111,14 +88,7 @@ internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
         {
             _stopped = true;
             _ties?.Remove(this);
-            if (_observer is not null)
-            {
-                _observer.OnCompleted();
-            }
-            else
-            {
-                _onCompleted!();
-            }
+            Completed();
         }
     }
 
@@ -129,6 +99,50 @@ internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
         _inner?.Dispose();
         _inner = null;
     }
+
+    protected abstract void Next(T value);
+
+    protected abstract void Failed(Exception error);
+
+    protected abstract void Completed();
+}
+
+internal sealed class TiedHandlers<T> : TiedSubscription<T>
+{
+    private readonly Action<T> _onNext;
+    private readonly Action<Exception> _onError;
+    private readonly Action _onCompleted;
+
+    public TiedHandlers(OwnerTies? ties, Action<T> onNext, Action<Exception> onError, Action onCompleted)
+        : base(ties)
+    {
+        _onNext = onNext;
+        _onError = onError;
+        _onCompleted = onCompleted;
+    }
+
+    protected override void Next(T value) => _onNext(value);
+
+    protected override void Failed(Exception error) => _onError(error);
+
+    protected override void Completed() => _onCompleted();
+}
+
+internal sealed class TiedObserver<T> : TiedSubscription<T>
+{
+    private readonly IObserver<T> _observer;
+
+    public TiedObserver(OwnerTies? ties, IObserver<T> observer)
+        : base(ties)
+    {
+        _observer = observer;
+    }
+
+    protected override void Next(T value) => _observer.OnNext(value);
+
+    protected override void Failed(Exception error) => _observer.OnError(error);
+
+    protected override void Completed() => _observer.OnCompleted();
 }
 
 /// <summary>
