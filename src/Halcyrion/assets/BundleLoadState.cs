@@ -110,7 +110,7 @@ internal sealed class BundleLoadState : SubjectBase<Unit>
             return System.Reactive.Disposables.Disposable.Empty;
         }
 
-        var subscription = new Subscription(this, observer) { Previous = _last };
+        var subscription = new Subscription(this, observer);
         if (_last is null)
         {
             _first = subscription;
@@ -149,22 +149,30 @@ internal sealed class BundleLoadState : SubjectBase<Unit>
 
     private void Remove(Subscription subscription)
     {
-        if (subscription.Previous is null)
+        // Letting go before the end is rare, and the subscribers few: a walk finds the one before.
+        Subscription? previous = null;
+        for (var node = _first; node is not null; previous = node, node = node.Next)
         {
-            _first = subscription.Next;
-        }
-        else
-        {
-            subscription.Previous.Next = subscription.Next;
-        }
+            if (node != subscription)
+            {
+                continue;
+            }
 
-        if (subscription.Next is null)
-        {
-            _last = subscription.Previous;
-        }
-        else
-        {
-            subscription.Next.Previous = subscription.Previous;
+            if (previous is null)
+            {
+                _first = node.Next;
+            }
+            else
+            {
+                previous.Next = node.Next;
+            }
+
+            if (_last == node)
+            {
+                _last = previous;
+            }
+
+            return;
         }
     }
 
@@ -179,8 +187,6 @@ internal sealed class BundleLoadState : SubjectBase<Unit>
         public BundleLoadState? State { get; set; }
 
         public IObserver<Unit> Observer { get; }
-
-        public Subscription? Previous { get; set; }
 
         public Subscription? Next { get; set; }
 

@@ -8,9 +8,9 @@ namespace Halcyrion.Engine.Content;
 /// </summary>
 /// <remarks>
 /// The request is its own thread-pool work item and keeps its inputs and results in fields, so
-/// a load costs the request and the one delegate its publishing posts, not a closure per step.
+/// a load costs the request alone, not a closure per step.
 /// </remarks>
-public abstract class ContentRequest : YieldStep, IThreadPoolWorkItem
+public abstract class ContentRequest : YieldStep, IThreadPoolWorkItem, IPostedWork
 {
     // Between "read" and "published": the bytes are in, the main thread has not taken them yet.
     private const float ReadProgress = 0.9f;
@@ -36,7 +36,7 @@ public abstract class ContentRequest : YieldStep, IThreadPoolWorkItem
     private protected void RunInBackground() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
 
     /// <summary>Runs <see cref="Answer"/> on the main thread next frame, then marks the request done.</summary>
-    private protected void Publish() => _player.Post(Finish);
+    private protected void Publish() => _player.Post(this);
 
     /// <summary>The thread pool's part of the work; it catches its own failures.</summary>
     private protected virtual void Read()
@@ -63,7 +63,7 @@ public abstract class ContentRequest : YieldStep, IThreadPoolWorkItem
         Publish();
     }
 
-    private void Finish()
+    void IPostedWork.Run()
     {
         try
         {
