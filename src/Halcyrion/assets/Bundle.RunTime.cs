@@ -3,7 +3,6 @@ using System.Reactive.Subjects;
 using Halcyrion.AssetManager.Loader;
 using Halcyrion.Core;
 using Halcyrion.Engine.Content;
-using Halcyrion.Engine.Reactive;
 using Halcyrion.Engine.Rendering;
 
 namespace Halcyrion.AssetManager.Assets;
