@@ -196,6 +196,21 @@ public sealed class Mesh : EngineAsset
 
     public MeshTopology GetTopology(int subMesh = 0) => _subMeshes[subMesh].Topology;
 
+    /// <summary>The indices of every triangle submesh, one after the other in submesh order; a new array.</summary>
+    public int[] GetAllTriangles()
+    {
+        var triangles = new List<int>();
+        foreach (var (indices, topology) in _subMeshes)
+        {
+            if (topology == MeshTopology.Triangles)
+            {
+                triangles.AddRange(indices);
+            }
+        }
+
+        return triangles.ToArray();
+    }
+
     public void RecalculateBounds() => Bounds = Bounds.Enclosing(_vertices);
 
     /// <summary>For an owner that wrote into the stored vertex channels in place (the skinned pose).</summary>
