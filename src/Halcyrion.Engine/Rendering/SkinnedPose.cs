@@ -19,11 +19,12 @@ internal sealed class SkinnedPose
 
     /// <summary>
     /// The mesh to draw: <paramref name="source"/> itself when it carries no skinning (no bone
-    /// weights or no bind poses), else its posed copy, up to date with the bones.
+    /// weights or no bind poses) or its channels no longer match its vertices (vertices replaced
+    /// after the weights were set), else its posed copy, up to date with the bones.
     /// </summary>
     public Mesh Pose(Mesh source, ReadOnlySpan<Transform?> bones, Transform space)
     {
-        if (source.BoneWeights.Length == 0 || source.BindPoses.Length == 0 || source.VertexCount == 0)
+        if (source.BindPoses.Length == 0 || source.VertexCount == 0 || !Matches(source))
         {
             return source;
         }
@@ -71,6 +72,14 @@ internal sealed class SkinnedPose
                 ? bindPoses[i] * bone.LocalToWorldMatrix * worldToLocal
                 : Matrix4x4.Identity;
         }
+    }
+
+    private static bool Matches(Mesh mesh)
+    {
+        var count = mesh.VertexCount;
+        static bool Optional(int length, int count) => length == 0 || length == count;
+        return mesh.BoneWeights.Length == count && Optional(mesh.Normals.Length, count) && Optional(mesh.Tangents.Length, count)
+            && Optional(mesh.Uv.Length, count) && Optional(mesh.Uv2.Length, count) && Optional(mesh.Colors.Length, count);
     }
 
     private static Mesh CopyTopology(Mesh source)
