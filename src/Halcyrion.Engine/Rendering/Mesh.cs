@@ -119,6 +119,9 @@ public sealed class Mesh : EngineAsset
     /// <summary>Counts the changes that its GPU copy and the skinned poses drawn from it must follow.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Counts the in-place rewrites of positions, normals and tangents (<see cref="MarkPoseChanged"/>).</summary>
+    internal int PoseVersion { get; private set; }
+
     /// <summary>The mesh's buffers while a device has them; freed with the mesh.</summary>
     internal GpuMesh? GpuCopy { get; set; }
 
@@ -213,8 +216,11 @@ public sealed class Mesh : EngineAsset
 
     public void RecalculateBounds() => Bounds = Bounds.Enclosing(_vertices);
 
-    /// <summary>For an owner that wrote into the stored vertex channels in place (the skinned pose).</summary>
-    internal void MarkChanged() => Version++;
+    /// <summary>
+    /// For the skinned pose, which rewrites positions, normals and tangents in place and changes
+    /// nothing else: the GPU copy then refreshes those three buffers instead of rebuilding.
+    /// </summary>
+    internal void MarkPoseChanged() => PoseVersion++;
 
     protected override void OnRelease()
     {

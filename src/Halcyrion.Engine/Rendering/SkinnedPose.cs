@@ -45,7 +45,7 @@ internal sealed class SkinnedPose
         {
             _skin.CopyTo(_drawn, 0);
             Deform(source, _skin, _posed);
-            _posed.MarkChanged();
+            _posed.MarkPoseChanged();
         }
 
         return _posed;

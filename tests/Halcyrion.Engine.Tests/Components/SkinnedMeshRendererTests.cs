@@ -42,14 +42,14 @@ public sealed class SkinnedMeshRendererTests : IDisposable
     {
         var arm = SkinnedTube.Create(_test.Player, "arm", boneCount: 2);
         var posed = arm.PosedMesh()!;
-        var version = posed.Version;
+        var version = posed.PoseVersion;
 
         Assert.Same(posed, arm.PosedMesh());
-        Assert.Equal(version, posed.Version);
+        Assert.Equal(version, posed.PoseVersion);
 
         arm.Bones[1].LocalRotation = QuarterTurnZ;
         Assert.Same(posed, arm.PosedMesh());
-        Assert.NotEqual(version, posed.Version);
+        Assert.NotEqual(version, posed.PoseVersion);
 
         arm.SharedMesh = MeshPrimitives.SkinnedTube(boneCount: 2, sides: 5);
         var rebuilt = arm.PosedMesh()!;
