@@ -58,12 +58,10 @@ internal sealed class SkinnedPose
         (_posed, _source) = (null, null);
     }
 
-    /// <summary>
-    /// Per bind pose, the matrix from the mesh's space to <paramref name="space"/>'s local space
-    /// through that bone as it stands now: bind pose × bone to world × world to local. A bone
-    /// that is missing or destroyed stays in its bind pose (identity).
-    /// </summary>
-    public static void SkinMatrices(ReadOnlySpan<Matrix4x4> bindPoses, ReadOnlySpan<Transform?> bones, Transform space, Span<Matrix4x4> into)
+    // Per bind pose, the matrix from the mesh's space to the renderer's space through that bone
+    // as it stands now: bind pose × bone to world × world to renderer. A bone that is missing or
+    // destroyed stays in its bind pose (identity).
+    private static void SkinMatrices(ReadOnlySpan<Matrix4x4> bindPoses, ReadOnlySpan<Transform?> bones, Transform space, Span<Matrix4x4> into)
     {
         var worldToLocal = space.WorldToLocalMatrix;
         for (var i = 0; i < bindPoses.Length; i++)
