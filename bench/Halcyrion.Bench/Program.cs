@@ -13,10 +13,13 @@ IBenchmark[] benchmarks =
     new SyncLoadBenchmark(),
     new AsyncLoadBenchmark(),
     new AsyncLoadFramesBenchmark(),
+    new AsyncLoadAllocBenchmark(),
     new StreamDownloadBenchmark(),
     new DownloadBatchBenchmark(),
     new DownloadResumeBenchmark(),
     new GpuPassBenchmark(),
+    new ParticlesSimBenchmark(),
+    new ParticlesDrawBenchmark(),
 ];
 
 var chosen = args.Length == 0 ? benchmarks : [];

@@ -35,7 +35,8 @@ public sealed partial class AssetManager
 
         var list = read.FindDependenceBundles(bundle);
         var wait = Observable.Empty<Unit>();
-        if (!bundle.isLoaded)
+        var loads = !bundle.isLoaded;
+        if (loads)
         {
             Extension.ResetFirstTimeLoaded(list);
             wait = Loader().LoadBundlesAsync(list);
@@ -50,8 +51,13 @@ public sealed partial class AssetManager
         {
             try
             {
-                // The load's stream completes whether or not its bundles loaded: success is their state.
-                failure ??= list.Find(static b => !b.isLoaded) is { } missing ? missing.bundleName + " did not load" : null;
+                // The load's stream completes whether or not its bundles loaded: success is their
+                // state. A loaded target started no load, so its list has nothing to answer for.
+                if (loads)
+                {
+                    failure ??= list.Find(static b => !b.isLoaded) is { } missing ? missing.bundleName + " did not load" : null;
+                }
+
                 if (failure is null)
                 {
                     callback?.Invoke(true);

@@ -68,8 +68,8 @@ public sealed partial class AssetManifest
     /// <summary>
     /// Calls <paramref name="call"/> for every bundle that loading the asset involves: the
     /// bundle's dependencies and the bundle, then the same for each linked asset in turn. A
-    /// bundle shared by two of them is called twice; each asset is followed once, so links
-    /// that lead back never loop.
+    /// bundle shared by two of them is called twice, and so is an asset reached by two paths;
+    /// only a link back into the current path is not followed, so cycles never loop.
     /// </summary>
     public void EachBundleForAsset(Asset asset, Bundle bundle, Action<Bundle> call)
     {
@@ -85,9 +85,11 @@ public sealed partial class AssetManifest
     /// <summary>Every asset record, each read once; in the order the records were first read.</summary>
     public IReadOnlyCollection<Asset> GetAssets() => ReadAll(GetAssetCollector(), assetIndex);
 
-    private void EachBundleForAsset(Asset asset, Bundle bundle, Action<Bundle> call, HashSet<Asset> visited)
+    // Only the current path is remembered: an asset reached again by a second path is walked
+    // again, so its bundles count once per path, while a link back into the path is a cycle.
+    private void EachBundleForAsset(Asset asset, Bundle bundle, Action<Bundle> call, HashSet<Asset> onPath)
     {
-        visited.Add(asset);
+        onPath.Add(asset);
         foreach (var involved in FindDependenceBundles(bundle))
         {
             call(involved);
@@ -96,7 +98,7 @@ public sealed partial class AssetManifest
         foreach (var path in asset.linkSingleAssets)
         {
             var linked = FindAsset(path);
-            if (linked is null || visited.Contains(linked))
+            if (linked is null || onPath.Contains(linked))
             {
                 continue;
             }
@@ -105,12 +107,13 @@ public sealed partial class AssetManifest
             if (linkedBundle is null)
             {
                 AssetLogger.LogError("EachBundleForAsset linked asset " + path + " has no bundle record.", "asset");
-                visited.Add(linked);
                 continue;
             }
 
-            EachBundleForAsset(linked, linkedBundle, call, visited);
+            EachBundleForAsset(linked, linkedBundle, call, onPath);
         }
+
+        onPath.Remove(asset);
     }
 
     private IReadOnlyCollection<T> ReadAll<T>(AssetCollector<T>? collector, int recordBase)

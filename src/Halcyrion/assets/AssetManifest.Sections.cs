@@ -44,6 +44,7 @@ public sealed partial class AssetManifest
             using var reader = new BinaryReader(view, Encoding.UTF8);
             var record = new T();
             record.FromStream(reader);
+            CheckHashedNames(record);
             return record;
         }
         catch (Exception exception)
@@ -53,6 +54,25 @@ public sealed partial class AssetManifest
                 + length.ToString(CultureInfo.InvariantCulture) + " excpetion = " + exception.Message);
             DeleteTheDownloadManifestProtectedOldFileChanged();
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The lookups hash the names a record holds (its own bundle name, dependencies, the bundles
+    /// of build paths, linked assets); an empty one cannot be hashed, so it marks the record as
+    /// damaged like one that ends too early, rather than failing a later lookup.
+    /// </summary>
+    private static void CheckHashedNames(IStreamAsset record)
+    {
+        var empty = record switch
+        {
+            Bundle bundle => bundle.bundleName.Length == 0 || Array.Exists(bundle.dependencies, static n => n.Length == 0),
+            Asset asset => Array.Exists(asset.buildBundleNames, static n => n.Length == 0) || Array.Exists(asset.linkSingleAssets, static n => n.Length == 0),
+            _ => false,
+        };
+        if (empty)
+        {
+            throw new InvalidDataException("The record holds an empty name.");
         }
     }
 

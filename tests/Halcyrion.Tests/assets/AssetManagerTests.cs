@@ -1,3 +1,4 @@
+using System.Reactive.Disposables;
 using Halcyrion.AssetManager.Assets;
 using Halcyrion.AssetManager.Loader;
 using Halcyrion.AssetManager.Package;
@@ -227,6 +228,46 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void LoadWithACallback_WaitsForItsLinkedAssets_EvenWhenItsOwnBundleIsLoaded()
+    {
+        _fixture.Pack(Sample);
+        var manager = AssetManager.Instance;
+        manager.Load("Assets/ui/title.txt");
+        Record("fx.ab").Unload(false);
+        var linkedAtCallback = (Loaded: false, Object: false);
+        var called = false;
+
+        manager.Load("Assets/ui/title.txt", _ =>
+        {
+            called = true;
+            linkedAtCallback = (Record("fx.ab").isLoaded, Record("fx.ab").ReadyAssetObject("fx/glow.txt").isLoaded());
+        });
+        _fixture.Settle(() => called);
+
+        Assert.Equal((true, true), linkedAtCallback);
+    }
+
+    [Fact]
+    public void DestroyingTheManager_ReleasesTheAssetObjectsOfBundlesThatAreNotLoaded_Too()
+    {
+        _fixture.Pack(Sample);
+        _ = AssetManager.Instance;
+        var fx = Record("fx.ab");
+        var held = new TextAsset("held");
+        var slot = fx.ReadyAssetObject("fx/glow.txt", held);
+        var cancelled = false;
+        slot.dispose = Disposable.Create(() => cancelled = true);
+        Assert.False(fx.isLoaded);
+
+        AssetManager.DestroyInstance();
+        _fixture.Player.RunFrames(1);
+
+        Assert.False(held.IsAlive);
+        Assert.Null(slot.obj);
+        Assert.True(cancelled);
+    }
+
+    [Fact]
     public void ACallbackThatFails_StillLetsTheCountsDrop()
     {
         _fixture.Pack(Sample);
@@ -284,6 +325,25 @@ public sealed class AssetManagerTests : IDisposable
         Assert.Contains((MessageType.ERROR, "Sync LoadBundle cant found bundle : none.ab"), lines);
         Assert.Contains((MessageType.ERROR, "预加载bundle失败：server.ab did not load\nserver.ab"), lines);
         Assert.DoesNotContain(lines, l => l.Text.Contains("同步加载 >>> comm.ab", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PreLoadBundle_OfALoadedTarget_AnswersTrueWithoutALoad_EvenWhenADependencyIsNotLoaded()
+    {
+        _fixture.Pack(Sample);
+        var manager = AssetManager.Instance;
+        Assert.NotNull(manager.Load("Assets/ui/title.txt"));
+        Record("base.ab").Unload(false);
+        _fixture.SettleLog();
+        bool? answer = null;
+
+        manager.PreLoadBundle("ui.ab", ok => answer = ok);
+        _fixture.Settle(() => answer is not null);
+
+        Assert.True(answer);
+        Assert.False(Record("base.ab").isLoaded);
+        Assert.Equal(0, Service.Get<LoaderService>()!.GetBundleAsyncCount());
+        Assert.DoesNotContain(_fixture.AssetLines, l => l.Type == MessageType.ERROR || l.Text.Contains("异步加载 >>>>", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -103,6 +103,52 @@ public sealed class AssetManifestCorruptionTests : IDisposable
         Assert.True(File.Exists(_inPackage));
     }
 
+    [Theory]
+    [InlineData("dependency")]
+    [InlineData("linked asset")]
+    [InlineData("bundle of the build path")]
+    [InlineData("bundle name")]
+    public void ARecordHoldingAnEmptyName_IsCorrupt_AndTheLoadersLookupsEndInTheRecovery(string field)
+    {
+        var icon = Crc32.GetStringCRC32("Assets/ui/icon.png");
+        var builder = new ManifestBuilder().Bundle("comm.ab", AssetBuildType.dependence, AssetLoadType.Text, ["frame"]);
+        switch (field)
+        {
+            case "dependency":
+                builder.Bundle("ui.ab", AssetBuildType.single, AssetLoadType.Text, ["icon"], "comm.ab", "").Asset("Assets/ui/icon.png", "icon", "ui.ab");
+                break;
+            case "linked asset":
+                builder.Bundle("ui.ab", AssetBuildType.single, AssetLoadType.Text, ["icon"]).Asset("Assets/ui/icon.png", "icon", "ui.ab", "");
+                break;
+            case "bundle of the build path":
+                builder.Assets.Add((icon, ManifestBuilder.AssetRecord("Assets/ui/icon.png", ["icon"], [""])));
+                break;
+            default:
+                builder.Bundles.Add((Crc32.GetStringCRC32("ui.ab"), new LittleEndianBytes()
+                    .Str("").U32(Crc32.GetStringCRC32("ui.ab")).I32((int)AssetBuildType.single).U8((byte)AssetLoadType.Text).Strs("icon").Strs().ToArray()));
+                builder.Asset("Assets/ui/icon.png", "icon", "ui.ab");
+                break;
+        }
+
+        var manifest = ManifestBuilder.Open(builder.Build());
+
+        // The walk the asynchronous load makes: the asset, its bundle, then every bundle involved.
+        var asset = manifest.FindAsset(icon);
+        var bundle = manifest.FindBundle(asset, out _);
+        if (asset is not null && bundle is not null)
+        {
+            manifest.EachBundleForAsset(asset, bundle, _ => { });
+        }
+
+        Assert.True(asset is null || bundle is null);
+        var errors = _engineLog.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("[AssetManifest] LoadStreamAsset 序列化 at ", errors[0]);
+        Assert.Equal(Recovery, errors[1]);
+        Assert.False(File.Exists(_downloaded));
+        Assert.True(_test.Player.IsQuitting);
+    }
+
     private static AssetManifest Corrupt(string corruption)
     {
         var builder = AssetManifestTests.Sample();

@@ -37,6 +37,24 @@ public sealed class AssetManifestLinkTests : IDisposable
     }
 
     [Fact]
+    public void AnAssetReachedByTwoPaths_HasItsBundlesCalledOncePerPath()
+    {
+        // a links b and c, both of which link d: a diamond, not a cycle.
+        var manifest = ManifestBuilder.Open(new ManifestBuilder()
+            .Bundle("a.ab", AssetBuildType.single, AssetLoadType.Unknown, ["a"])
+            .Bundle("b.ab", AssetBuildType.single, AssetLoadType.Unknown, ["b"])
+            .Bundle("c.ab", AssetBuildType.single, AssetLoadType.Unknown, ["c"])
+            .Bundle("d.ab", AssetBuildType.single, AssetLoadType.Unknown, ["d"])
+            .Asset("Assets/a", "a", "a.ab", "Assets/b", "Assets/c")
+            .Asset("Assets/b", "b", "b.ab", "Assets/d")
+            .Asset("Assets/c", "c", "c.ab", "Assets/d")
+            .Asset("Assets/d", "d", "d.ab", "Assets/a")
+            .Build());
+
+        Assert.Equal(["a.ab", "b.ab", "d.ab", "c.ab", "d.ab"], Walk(manifest, manifest.FindAsset("Assets/a")!));
+    }
+
+    [Fact]
     public void MissingRecords_AreSkipped_AndMissingBundlesReported()
     {
         var manifest = ManifestBuilder.Open(new ManifestBuilder()

@@ -102,11 +102,13 @@ public sealed class BundleUnloadTests : IDisposable
         var scene = Load("scene.ab");
         var asset = Loader.LoadAssetObject(scene, "scene")!;
         Assert.Same(scene.assetBundle, asset.obj);
+        var loadedFromIt = scene.assetBundle!.LoadAsset("scene/a")!;
 
         asset.Unload();
 
         Assert.False(scene.assetBundle!.IsAlive);
-        Assert.Null(Service.Get<AssetBundleCollectorService>()!.Get("scene.ab"));
+        Assert.False(loadedFromIt.IsAlive);
+        Assert.False(Service.Get<AssetBundleCollectorService>()!.Remove("scene.ab", false));
         Assert.Empty(EngineBundle.GetAllLoadedBundles());
     }
 

@@ -47,6 +47,7 @@ public sealed class MemoryPolicyTests : IDisposable
     [InlineData(2048, 3, 20f, 20)]
     [InlineData(1000, 2, 10f, 10)]
     [InlineData(999, 2, 10f, 10)]
+    [InlineData(600, 2, 10f, 10)]
     [InlineData(598, 1, 5f, 5)]
     public void TheMemoryLevel_SetsHowOftenAPassRuns_AndHowManyUnloadsItMayAttempt(int memoryMb, int level, float interval, int cap)
     {
@@ -109,6 +110,55 @@ public sealed class MemoryPolicyTests : IDisposable
         _fixture.Player.RunFrames(5);
         Assert.Equal(0, Loaded(2));
         Assert.True(Comm.isLoaded);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFullPass_ReleasesUnusedAssetsAndCollects_OnlyWithAutomaticCollectionOn(bool gcAutoCollect)
+    {
+        var manager = LoadUnowned(2, 3072);
+        AssetManager.gcAutoCollect = gcAutoCollect;
+        var before = GC.CollectionCount(2);
+
+        // Frames without game time: no automatic pass runs, so only the full pass may collect.
+        manager.UnloadUnuseBundles(false);
+        _fixture.Player.RunFrames(3);
+
+        Assert.Equal(0, Loaded(2));
+        Assert.Equal(gcAutoCollect, GC.CollectionCount(2) > before);
+    }
+
+    [Theory]
+    [InlineData("sync")]
+    [InlineData("async")]
+    [InlineData("preload")]
+    public void AskingForALoadedBundleAgain_GrantsNoNewGrace(string how)
+    {
+        var manager = LoadUnowned(1, 3072);
+        manager.UnloadUnuseBundles(true);
+        _fixture.Player.RunFrames(5);
+        Assert.Equal(1, Loaded(1));
+
+        var done = false;
+        switch (how)
+        {
+            case "sync":
+                done = manager.Load("Assets/b/0.txt") is not null;
+                break;
+            case "async":
+                manager.Load("Assets/b/0.txt", _ => done = true);
+                break;
+            default:
+                manager.PreLoadBundle("b0.ab", ok => done = ok);
+                break;
+        }
+
+        _fixture.Settle(() => done);
+        manager.UnloadUnuseBundles(true);
+        _fixture.Player.RunFrames(5);
+
+        Assert.Equal(0, Loaded(1));
     }
 
     [Theory]

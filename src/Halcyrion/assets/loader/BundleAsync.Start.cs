@@ -77,39 +77,107 @@ internal sealed partial class BundleAsync
     {
         currentLoadingCount.Value++;
         bundle.d0 = DateTime.Now;
-        void End()
-        {
-            // The line would be dropped with logging off; building it (clock, number text,
-            // concatenation) was a measurable share of every load.
-            if (AssetLogger.enableLog && PLDebuger.EnableLog)
-            {
-                var cost = (DateTime.Now - bundle.d0).TotalSeconds.ToString(CultureInfo.InvariantCulture);
-                AssetLogger.Log(
-                    LogColor.Green,
-                    "异步加载完毕 >>>> " + bundle.bundleName + "  AB:" + (HasEngineBundle(bundle) ? "True" : "False") + " cost : " + cost + "s",
-                    "asset");
-            }
-
-            currentLoadingCount.Value--;
-            state.OnCompleted();
-        }
 
         // The poll warns of a cancel itself, sparing a wrapping operator per load.
-        new ProcessorPoll(bundle, Player.Current.Time.UnscaledTime + AssetPreference.GetLoaderTimeout(), warnOnCancel: true).SubscribeTiedTo(
-            Assets.AssetManager.LiveSceneObject,
-            static _ => { },
-            error =>
+        new ProcessorPoll(bundle, Player.Current.Time.UnscaledTime + AssetPreference.GetLoaderTimeout(), warnOnCancel: true)
+            .SubscribeTiedTo(Assets.AssetManager.LiveSceneObject, new LoadEnd(this, bundle, state));
+    }
+
+    private void EndLoad(Bundle bundle, IObserver<Unit> state)
+    {
+        // The line would be dropped with logging off; building it (clock, number text,
+        // concatenation) was a measurable share of every load.
+        if (AssetLogger.enableLog && PLDebuger.EnableLog)
+        {
+            var cost = (DateTime.Now - bundle.d0).TotalSeconds.ToString(CultureInfo.InvariantCulture);
+            AssetLogger.Log(
+                LogColor.Green,
+                "异步加载完毕 >>>> " + bundle.bundleName + "  AB:" + (HasEngineBundle(bundle) ? "True" : "False") + " cost : " + cost + "s",
+                "asset");
+        }
+
+        currentLoadingCount.Value--;
+        state.OnCompleted();
+    }
+
+    private void FailLoad(Bundle bundle, IObserver<Unit> state, Exception error)
+    {
+        var processor = bundle.wwwProcessor;
+        var timedOut = error is TimeoutException && processor is not null;
+        if (!timedOut)
+        {
+            // A poll that failed leaves nothing worth finishing: stop the work, release a late engine bundle.
+            processor?.Dispose();
+        }
+
+        EndLoad(bundle, state);
+        if (timedOut)
+        {
+            FinishAfterTimeOut(bundle, processor!);
+        }
+
+        AssetLogger.LogError(
+            "async www load bundle exception > " + bundle.bundleName + "  exception=" + error.Message + " 所有正在异步数量="
+            + currentLoadingCount.Value.ToString(CultureInfo.InvariantCulture) + " timescale="
+            + Player.Current.Time.TimeScale.ToString(CultureInfo.InvariantCulture),
+            "asset");
+    }
+
+    /// <summary>The end of one bundle load, heard from its poll: one object per load rather than a closure and two handlers.</summary>
+    private sealed class LoadEnd : IObserver<Unit>
+    {
+        private readonly BundleAsync _loads;
+        private readonly Bundle _bundle;
+        private readonly IObserver<Unit> _state;
+
+        public LoadEnd(BundleAsync loads, Bundle bundle, IObserver<Unit> state)
+        {
+            _loads = loads;
+            _bundle = bundle;
+            _state = state;
+        }
+
+        public void OnNext(Unit value)
+        {
+        }
+
+        public void OnCompleted() => _loads.EndLoad(_bundle, _state);
+
+        public void OnError(Exception error) => _loads.FailLoad(_bundle, _state, error);
+    }
+
+    /// <summary>
+    /// A time-out ends the wait, not the work: a streamed bundle's download goes on to its end,
+    /// as a later try could only start it again from nothing. The end of the load state has just
+    /// dropped the processor; it goes back to the bundle, so that a later load takes it over with
+    /// its running loader. Until one does it is polled here, uncounted, and a bundle that arrives
+    /// is handed over as by any load: loaded, with the grace of one unload pass, after which the
+    /// usual passes unload it unless it is used.
+    /// </summary>
+    private static void FinishAfterTimeOut(Bundle bundle, IWWWAsset processor)
+    {
+        bundle.wwwProcessor = processor;
+        void Detach()
+        {
+            if (processor.IsDispose && ReferenceEquals(bundle.wwwProcessor, processor))
             {
-                // A load given up on must not finish later behind the caller's back: its
-                // processor goes, which stops the download and releases a late engine bundle.
-                bundle.wwwProcessor?.Dispose();
-                End();
-                AssetLogger.LogError(
-                    "async www load bundle exception > " + bundle.bundleName + "  exception=" + error.Message + " 所有正在异步数量="
-                    + currentLoadingCount.Value.ToString(CultureInfo.InvariantCulture) + " timescale="
-                    + Player.Current.Time.TimeScale.ToString(CultureInfo.InvariantCulture),
-                    "asset");
-            },
-            End);
+                bundle.wwwProcessor = null;
+            }
+        }
+
+        // The manager's end drops every load, so it stops this work too.
+        PlayerObservable.EveryUpdateUntil(
+                (Bundle: bundle, Processor: processor),
+                static late => late.Bundle.wwwLoadState is not null || ProcessorPoll.Poll(late.Processor),
+                onCancel: static late => late.Processor.Dispose())
+            .SubscribeTiedTo(
+                Assets.AssetManager.LiveSceneObject,
+                static _ => { },
+                _ =>
+                {
+                    processor.Dispose();
+                    Detach();
+                },
+                Detach);
     }
 }

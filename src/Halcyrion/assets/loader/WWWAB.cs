@@ -43,6 +43,12 @@ internal sealed class WWWAB : IWWWAsset
             return;
         }
 
+        // A load that timed out left its loader working; the next load goes on with it.
+        if (loader is not null)
+        {
+            return;
+        }
+
         loader = new AssetBundleAsyncLoader();
         if (AssetLogger.enableLog && PLDebuger.EnableLog)
         {

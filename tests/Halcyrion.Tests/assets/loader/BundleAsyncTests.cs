@@ -57,13 +57,24 @@ public sealed class BundleAsyncTests : IDisposable
     [Fact]
     public void ThirtyInFlight_StartsAnotherLoad_ThirtyOneInFlight_MakesItWaitForASlot()
     {
-        _fixture.Pack(set =>
+        // Streamed bundles whose downloads the server holds: the loads stay in flight until it lets them go.
+        var packed = _fixture.Pack(set =>
         {
             for (var i = 0; i < 33; i++)
             {
-                set.Bundle("b" + i + ".ab", b => b.Text("b/" + i + ".txt", "t"));
+                set.Bundle("b" + i + ".ab", b => b.Streamed().Text("b/" + i + ".txt", "t"));
             }
         });
+        var folder = Path.Combine(_fixture.Test.Root, "server");
+        packed.WriteServer(folder);
+        using var server = new ContentServer(folder);
+        foreach (var bundle in packed.Bundles)
+        {
+            server.Fail(bundle.ServerFileName, ContentFault.Drip);
+        }
+
+        AssetManager.packageManifest = packed.PackageManifest;
+        LoaderService.STREAM_DOWNLOAD_CDN = server.BaseUrl + "/";
         _ = AssetManager.Instance;
 
         for (var i = 0; i < 31; i++)
@@ -78,8 +89,33 @@ public sealed class BundleAsyncTests : IDisposable
         Assert.NotNull(Record("b31.ab").wwwLoadState);
         Assert.Null(Record("b31.ab").wwwProcessor);
 
-        _fixture.Settle(() => Loader.GetBundleAsyncCount() == 0 && Record("b32.ab").isLoaded);
+        // Held, the waiters wait; let go, they start as slots free up, never past the limit in any frame.
+        _fixture.Settle(() => server.Requests.Count >= 31);
+        _fixture.Player.RunFrames(3);
+        Assert.Equal(31, Loader.GetBundleAsyncCount());
+        Assert.Null(Record("b32.ab").wwwProcessor);
+        server.Drip(int.MaxValue / 2);
+        var most = 0;
+        _fixture.Settle(() =>
+        {
+            most = Math.Max(most, Loader.GetBundleAsyncCount());
+            return Loader.GetBundleAsyncCount() == 0 && Record("b32.ab").isLoaded;
+        });
+        Assert.Equal(31, most);
         Assert.All(Enumerable.Range(0, 33), i => Assert.True(Record("b" + i + ".ab").isLoaded));
+    }
+
+    [Fact]
+    public void AnAsynchronousLoad_TakesTheHotUpdatedCopyInTheDownloadFolder_OverThePackages()
+    {
+        _fixture.Pack(set => set.Bundle("p.ab", b => b.Text("p/1.txt", "packaged", "Assets/p/1.txt")));
+        _fixture.WriteDownloaded("p.ab", LoaderFixture.Bundle("p.ab", ("p/1.txt", "downloaded"u8.ToArray())));
+        string? text = null;
+
+        AssetManager.Instance.Load("Assets/p/1.txt", a => text = (a?.obj as TextAsset)?.Text ?? "<none>");
+        _fixture.Settle(() => text is not null);
+
+        Assert.Equal("downloaded", text);
     }
 
     [Fact]

@@ -59,8 +59,8 @@ internal sealed class ContentServer : IDisposable
     /// <summary>How many bytes dripping answers have sent so far.</summary>
     public int Dripped => Volatile.Read(ref _dripped);
 
-    /// <summary>Lets a dripping answer send its next byte.</summary>
-    public void Drip() => _drips.Release();
+    /// <summary>Lets dripping answers send their next <paramref name="bytes"/> bytes.</summary>
+    public void Drip(int bytes = 1) => _drips.Release(bytes);
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using Halcyrion.AssetManager.Assets;
 using Halcyrion.AssetManager.Loader;
+using Halcyrion.AssetManager.Package;
 using Halcyrion.Content;
 using Halcyrion.Core;
 using Halcyrion.Engine.Content;
@@ -132,19 +133,33 @@ public sealed class StreamDownloadTests : IDisposable
     [Fact]
     public void AServerThatAlwaysSendsTheWrongBytes_GetsAHundredAttempts_ThenTheRoutineFailsWithTheCrcText()
     {
-        // Frames of a whole second: no attempt may be given up for slowness on the player clock.
+        // Player time passes only where the test moves it, so no attempt is given up for slowness.
         LoaderService.StreamDownloadInactivityTimeout = 0f;
         _server.Fail(ServerFile("s2.ab"), ContentFault.WrongBytes, 100);
+        var ended = false;
+        string? failure = null;
+        using var run = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle("s2.ab", null))
+            .Subscribe(_ => { }, e => (ended, failure) = (true, e.Message), () => ended = true);
 
-        var failure = Download("s2.ab", deltaTime: 1f);
+        // Six attempts without a pause; then each of the other 94 only after five seconds, which
+        // start when an attempt's failure has been logged.
+        int Failures() => AssetLogLines.WithoutChannel().Count(l => l.Text.StartsWith("stream流資源下載異常: downCrc=", StringComparison.Ordinal));
+        _fixture.Settle(() => Failures() == 6);
+        Assert.Equal(6, _server.Requests.Count);
+        for (var attempt = 7; attempt <= 100; attempt++)
+        {
+            _fixture.Player.Step(5f);
+            _fixture.Settle(() => _server.Requests.Count >= attempt);
+            Assert.Equal(attempt, _server.Requests.Count);
+            _fixture.Settle(() => Failures() == attempt);
+        }
 
+        // No pause after the last failure: the routine ends without more time.
+        _fixture.Settle(() => ended);
         Assert.Equal(100, _server.Requests.Count);
         Assert.StartsWith("stream流資源下載異常: downCrc=", failure, StringComparison.Ordinal);
         Assert.EndsWith(", pi.fileCrc=" + _packed.Bundle("s2.ab").FileCrc + ", bundename=s2.ab", failure, StringComparison.Ordinal);
         Assert.False(File.Exists(Local("s2.ab")));
-
-        // Six quick attempts, then a five-second pause before each of the other 94.
-        Assert.True(_fixture.Player.Time.Time >= 94 * 5);
     }
 
     [Fact]
@@ -190,6 +205,21 @@ public sealed class StreamDownloadTests : IDisposable
     }
 
     [Fact]
+    public void APackageCopyOfAnotherCrc_DoesNotStopTheDownload_EvenWithStreamedBundlesPackedInTheApp()
+    {
+        AssetPreference.PACK_STREAM_AB_IN_APP = true;
+        var inApp = new PackageManifest();
+        var current = _packed.PackageManifest.GetInfo(Crc32.GetStringCRC32("s1.ab"))!;
+        inApp.AddAsset(new PackageAsset { nameCrc = current.nameCrc, fileCrc = current.fileCrc ^ 1, fileLength = current.fileLength, isStream = true });
+        AssetManager.appPackageManifest = inApp;
+
+        Assert.Null(Download("s1.ab"));
+
+        Assert.Single(_server.Requests);
+        Assert.Equal(current.fileCrc, Crc32.GetFileCRC32(Local("s1.ab")));
+    }
+
+    [Fact]
     public void AnAsynchronousLoadOfAStreamedAsset_FetchesItsBundleFirst()
     {
         string? text = null;
@@ -201,32 +231,83 @@ public sealed class StreamDownloadTests : IDisposable
         Assert.Single(_server.Requests);
     }
 
-    [Fact]
-    public void ALoadThatTimesOut_AtTimeScaleZero_EndsWithNone_AndItsDownloadStopsForGood()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALoadThatTimesOut_AtTimeScaleZero_EndsWithNone_WhileItsDownloadGoesOnToItsEnd(bool loadAgainWhileDownloading)
     {
+        // A download slower than the load's time-out: nothing arrives until the test lets it drip.
         LoaderService.StreamDownloadInactivityTimeout = 0f;
-        _server.Fail(ServerFile("s1.ab"), ContentFault.Stall);
+        LoaderService.StreamDownloadLowSpeedLimit = 0;
+        _server.Fail(ServerFile("s1.ab"), ContentFault.Drip);
         _fixture.Player.Time.TimeScale = 0f;
-        var answered = false;
-        AssetManager.Instance.Load("Assets/s/1.txt", a => answered = a is null);
+        var answers = new List<string>();
+        void Load() => AssetManager.Instance.Load("Assets/s/1.txt", a => answers.Add((a?.obj as TextAsset)?.Text ?? "<none>"));
+        Load();
         _fixture.Settle(() => _server.Requests.Count == 1);
 
         _fixture.Player.RunFrames(119, 1f);
         Assert.Equal(1, Service.Get<LoaderService>()!.GetBundleAsyncCount());
         _fixture.Player.RunFrames(2, 1f);
-        _fixture.Settle(() => answered && _server.Abandoned == 1);
+        _fixture.Settle(() => answers.Count == 1);
 
+        Assert.Equal(["<none>"], answers);
         Assert.Equal(0, Service.Get<LoaderService>()!.GetBundleAsyncCount());
         Assert.Contains(_fixture.AssetLines, l => l.Type == MessageType.ERROR
             && l.Text.StartsWith("async www load bundle exception > s1.ab  exception=", StringComparison.Ordinal)
             && l.Text.EndsWith(" 所有正在异步数量=0 timescale=0", StringComparison.Ordinal));
 
-        _fixture.Player.Time.TimeScale = 1f;
-        _fixture.Player.RunFrames(30, 1f);
+        var bundle = AssetManager.Instance.manifest!.FindBundle("s1.ab")!;
+        if (loadAgainWhileDownloading)
+        {
+            // The later load takes the running download over instead of starting one of its own.
+            Load();
+            _fixture.Player.RunFrames(3, 1f);
+        }
+
+        _server.Drip(int.MaxValue / 2);
+        _fixture.Settle(() => bundle.isLoaded && answers.Count == (loadAgainWhileDownloading ? 2 : 1));
+        _fixture.Player.RunFrames(3);
+
         Assert.Single(_server.Requests);
-        Assert.False(AssetManager.Instance.manifest!.FindBundle("s1.ab")!.isLoaded);
-        Assert.Null(AssetManager.Instance.manifest!.FindBundle("s1.ab")!.wwwProcessor);
-        Assert.False(File.Exists(Local("s1.ab")));
+        Assert.Equal(0, _server.Abandoned);
+        Assert.Equal(_packed.Bundle("s1.ab").FileCrc, Crc32.GetFileCRC32(Local("s1.ab")));
+        Assert.Equal(loadAgainWhileDownloading ? ["<none>", "one"] : ["<none>"], answers);
+        Assert.Null(bundle.wwwProcessor);
+        Assert.Single(_fixture.AssetLines, l => l.Text.Contains("异步加载 >>>> s1.ab", StringComparison.Ordinal));
+
+        // Arrived after every waiting load had ended, the bundle is kept as any loaded one: with
+        // no owner, the automatic unloading releases it after its one pass of grace.
+        var cache = Service.Get<AssetBundleCollectorService>()!;
+        Assert.NotNull(cache.Get("s1.ab"));
+        _fixture.Player.Time.TimeScale = 1f;
+        _fixture.Player.RunFrames(2 * 20 + 2, 1f);
+        Assert.False(bundle.isLoaded);
+        Assert.Null(cache.Get("s1.ab"));
+
+        // A later load finds it downloaded.
+        Load();
+        _fixture.Settle(() => answers[^1] == "one" && answers.Count == (loadAgainWhileDownloading ? 3 : 2));
+        Assert.Single(_server.Requests);
+    }
+
+    [Fact]
+    public void DestroyingTheManager_StopsADownloadThatOutlivedItsLoadsTimeOut()
+    {
+        LoaderService.StreamDownloadInactivityTimeout = 0f;
+        LoaderService.StreamDownloadLowSpeedLimit = 0;
+        _server.Fail(ServerFile("s1.ab"), ContentFault.Drip);
+        var answered = false;
+        AssetManager.Instance.Load("Assets/s/1.txt", _ => answered = true);
+        _fixture.Settle(() => _server.Requests.Count == 1);
+        _fixture.Player.RunFrames(121, 1f);
+        _fixture.Settle(() => answered);
+        Assert.Equal(0, _server.Abandoned);
+
+        AssetManager.DestroyInstance();
+        _fixture.Settle(() => _server.Abandoned == 1);
+
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Local("s1.ab"))!));
     }
 
     [Theory]
