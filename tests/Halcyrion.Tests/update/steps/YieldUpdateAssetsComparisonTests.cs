@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Text;
 using Halcyrion.AssetManager.Package;
 using Halcyrion.Core;
@@ -166,5 +167,20 @@ public sealed class YieldUpdateAssetsComparisonTests : IDisposable
         var step = Compare(Manifest(), local, Manifest(Entry("2")));
 
         Assert.Single(step.updateAssets);
+    }
+
+    [Fact]
+    public void ADownloadedFileThatCannotBeRead_FailsOnlyItsJob_AndIsFetchedAgain()
+    {
+        // Opening a socket as a file fails even for root: the hash job meets a real I/O error.
+        Directory.CreateDirectory(AssetPath.DownloadAssetBundlesPath);
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        socket.Bind(new UnixDomainSocketEndPoint(Downloaded()));
+
+        var step = Compare(Manifest(), Manifest(), Manifest(Entry("2")));
+
+        Assert.Equal([Bundle], step.updateAssets.Select(a => a.nameCrc));
+        Assert.False(File.Exists(Downloaded()));
+        Assert.Contains(UpdateFixture.NetLines, l => l.StartsWith("crc check of " + Downloaded() + " failed: ", StringComparison.Ordinal));
     }
 }
