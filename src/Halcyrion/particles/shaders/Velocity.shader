@@ -106,7 +106,7 @@ out vec4 fragColor;
 void main()
 {
     ivec2 t = ivec2(gl_FragCoord.xy);
-    vec4 meta = texelFetch(_Meta, t, 0);
+    vec4 meta = texelFetch(_Meta, lifeTexel(t), 0);
     vec4 state = texelFetch(_Velocity, t, 0);
     vec3 p = texelFetch(_Position, t, 0).xyz;
     if (isNew(t))
