@@ -14,6 +14,8 @@ IBenchmark[] benchmarks =
     new AsyncLoadBenchmark(),
     new AsyncLoadFramesBenchmark(),
     new StreamDownloadBenchmark(),
+    new FrameLoopBenchmark(),
+    new FrameAllocBenchmark(),
 ];
 
 var chosen = args.Length == 0 ? benchmarks : [];
