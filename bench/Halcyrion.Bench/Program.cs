@@ -6,6 +6,7 @@ using Halcyrion.Bench;
 IBenchmark[] benchmarks =
 [
     new Crc32Benchmark(),
+    new NameHashBenchmark(),
     new AesBlobBenchmark(),
     new ConsoleIngestBenchmark(),
     new ManifestOpenBenchmark(),
