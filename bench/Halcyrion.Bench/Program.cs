@@ -9,7 +9,7 @@ IBenchmark[] benchmarks =
     new NameHashBenchmark(),
     new AesBlobBenchmark(),
     new ConsoleIngestBenchmark(),
-    new ManifestOpenBenchmark(),
+    new ManifestFirstLookupBenchmark(),
     new ManifestLookupBenchmark(),
     new SyncLoadBenchmark(),
     new AsyncLoadBenchmark(),
