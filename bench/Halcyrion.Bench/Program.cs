@@ -2,7 +2,8 @@ using System.Globalization;
 using Halcyrion.Bench;
 
 // Every figure is "name: ratio", ours against an anchor measured in the same run (higher is
-// better). New benchmarks are one file implementing IBenchmark plus one line in this table.
+// better, except the few the README lists, which count allocations or frames). New benchmarks
+// are one file implementing IBenchmark plus one line in this table.
 IBenchmark[] benchmarks =
 [
     new Crc32Benchmark(),
@@ -14,7 +15,8 @@ IBenchmark[] benchmarks =
     new SyncLoadBenchmark(),
     new AsyncLoadBenchmark(),
     new AsyncLoadFramesBenchmark(),
-    new StreamDownloadBenchmark(),
+    new StreamDownloadBenchmark(curl: false),
+    new StreamDownloadBenchmark(curl: true),
     new FrameLoopBenchmark(),
     new FrameAllocBenchmark(),
 ];
