@@ -24,6 +24,8 @@ internal sealed class AesBlobPipeline
     /// <summary>Shortest middle worth a helper: below it the hand-over costs more than the overlap gains.</summary>
     public const int MinLength = 256 * 1024;
 
+    // The first chunk is small: nothing can be hashed before it is plain.
+    private const int FirstChunkSize = 16 * 1024;
     private const int ChunkSize = 128 * 1024;
     private const int Block = 16;
 
@@ -54,7 +56,7 @@ internal sealed class AesBlobPipeline
         _cipherAt = cipherAt;
         _plainAt = plainAt;
         _length = length;
-        _chunks = (length + ChunkSize - 1) / ChunkSize;
+        _chunks = 1 + ((length - FirstChunkSize + ChunkSize - 1) / ChunkSize);
     }
 
     /// <summary>
@@ -142,8 +144,8 @@ internal sealed class AesBlobPipeline
         int chunk;
         while (!_stop && (chunk = Interlocked.Increment(ref _next) - 1) < _chunks)
         {
-            var offset = chunk * ChunkSize;
-            var size = Math.Min(ChunkSize, _length - offset);
+            var offset = chunk == 0 ? 0 : FirstChunkSize + ((chunk - 1) * ChunkSize);
+            var size = Math.Min(chunk == 0 ? FirstChunkSize : ChunkSize, _length - offset);
             var plain = content.AsSpan(_plainAt + offset, size);
             var cipherAt = _cipherAt + offset;
             aes.DecryptCbc(_blob.AsSpan(cipherAt, size), _blob.AsSpan(cipherAt - Block, Block), plain, PaddingMode.None);
