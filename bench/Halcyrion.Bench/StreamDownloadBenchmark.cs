@@ -22,7 +22,7 @@ internal sealed class StreamDownloadBenchmark(bool curl) : IBenchmark
     private const int BundleCount = 200;
     private const int BundleBytes = 256 * 1024;
     private const int WarmUps = 2;
-    private const int Rounds = 15;
+    private const int Rounds = 21;
     private const int ClientConcurrency = 50;
 
     public string Name => curl ? "stream-download-curl" : "stream-download";
