@@ -161,12 +161,11 @@ internal sealed class AesBlobPipeline
 
     /// <summary>
     /// Waits until <paramref name="chunks"/> chunks have been hashed; false when the read was
-    /// stopped first. A chunk takes tens of microseconds: the wait yields the core but never
-    /// sleeps a whole millisecond as a default spin would in the end.
+    /// stopped first. Only a running thread holds an earlier chunk, and a chunk takes tens of
+    /// microseconds, so the wait spins: yielding the core would cost more than the wait.
     /// </summary>
     private bool WaitFor(int chunks)
     {
-        var spin = default(SpinWait);
         while (Volatile.Read(ref _hashed) != chunks)
         {
             if (_stop)
@@ -174,7 +173,7 @@ internal sealed class AesBlobPipeline
                 return false;
             }
 
-            spin.SpinOnce(sleep1Threshold: -1);
+            Thread.SpinWait(16);
         }
 
         return true;
