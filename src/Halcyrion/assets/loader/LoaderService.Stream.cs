@@ -31,6 +31,9 @@ public sealed partial class LoaderService
     /// </summary>
     public static float StreamDownloadInactivityTimeout { get; set; } = 30f;
 
+    /// <summary>Rounds of <see cref="DownLoadStreamBundle"/> one asynchronous bundle load runs before it ends without its bundle; at least 1.</summary>
+    public static int StreamDownloadRounds { get; set; } = 3;
+
     /// <summary>
     /// Fetches a streamed bundle from the content server into the download folder, unless a
     /// copy is there already, the package holds the same file while streamed bundles are packed
