@@ -9,7 +9,8 @@ namespace Halcyrion.AssetManager.Loader;
 
 public sealed partial class LoaderService
 {
-    private const int StreamDownloadAttempts = 100;
+    /// <summary>Attempts of one <see cref="DownLoadStreamBundle"/> before it fails with the last error; at least 1.</summary>
+    public static int StreamDownloadAttempts { get; set; } = 100;
 
     // The first attempts follow each other at once; the later ones wait this long after a failure.
     private const int StreamDownloadQuickAttempts = 6;
@@ -84,7 +85,7 @@ public sealed partial class LoaderService
         {
             var fileName = pi.nameCrc.ToString(CultureInfo.InvariantCulture) + "_" + pi.fileCrc.ToString(CultureInfo.InvariantCulture) + ".ab";
             var error = string.Empty;
-            for (var i = 0; i < StreamDownloadAttempts;)
+            for (var i = 0; i < Math.Max(1, StreamDownloadAttempts);)
             {
                 var url = VerifiedDownload.Address(i, STREAM_DOWNLOAD_CDN, STREAM_DOWNLOAD_CDN1) + fileName;
                 download = VerifiedDownload.ToFile(url, localPath, pi.fileCrc, viaPartFile: true);
