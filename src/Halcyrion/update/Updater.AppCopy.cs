@@ -1,5 +1,4 @@
 using Halcyrion.Core;
-using Halcyrion.Engine;
 
 namespace Halcyrion.Update;
 
@@ -18,12 +17,11 @@ public sealed partial class Updater
         }
 
         Directory.CreateDirectory(AssetPath.DownloadAssetBundlesPath);
-        var package = Player.Current.Package;
         foreach (var asset in appPackageManifest.assets)
         {
             if (!asset.isStream && !appPackageManifest.CheckIsAppRemoveAsset(asset.nameCrc))
             {
-                InPackageCopyJob.Queue(package, asset.nameCrc);
+                InPackageCopyJob.Queue(asset.nameCrc);
             }
         }
     }

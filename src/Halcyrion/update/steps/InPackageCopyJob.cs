@@ -15,18 +15,16 @@ internal sealed class InPackageCopyJob
 {
     private static int pending;
 
-    private readonly AppPackage _package;
     private readonly uint _nameCrc;
     private readonly string _source;
     private readonly string _target;
     private readonly int _skip;
 
-    private InPackageCopyJob(AppPackage package, uint nameCrc, int skip)
+    private InPackageCopyJob(uint nameCrc, int skip)
     {
-        _package = package;
         _nameCrc = nameCrc;
         _skip = skip;
-        _source = AssetPath.ASSETBUNDLE_DEVICE_FOLDER + AssetPath.DirectorySeparatorChar + nameCrc.ToString(CultureInfo.InvariantCulture) + AssetPath.ASSETBUNDLE_SUFFIX;
+        _source = AssetPath.GetPathInAPP(nameCrc);
         _target = AssetPath.GetPathInDownLoaded(nameCrc);
     }
 
@@ -34,11 +32,11 @@ internal sealed class InPackageCopyJob
     public static int Pending => Volatile.Read(ref pending);
 
     /// <summary>Queues the copy of <paramref name="nameCrc"/>; the paths are fixed here, on the main thread.</summary>
-    public static void Queue(AppPackage package, uint nameCrc)
+    public static void Queue(uint nameCrc)
     {
         // An encrypted in-package bundle is stored exactly as downloaded; only plain ones carry the junk.
         var skip = AssetPreference.ENCRYPT_AB_AES ? 0 : (int)AssetPreference.GetAssetBundleOffsetInAPPOnly();
-        var job = new InPackageCopyJob(package, nameCrc, skip);
+        var job = new InPackageCopyJob(nameCrc, skip);
         Interlocked.Increment(ref pending);
         try
         {
@@ -60,7 +58,7 @@ internal sealed class InPackageCopyJob
                 return;
             }
 
-            var content = _package.ReadAllBytes(_source);
+            var content = AppPackage.ReadAllBytesAt(_source);
             if (content is null || content.Length < _skip)
             {
                 AssetLogger.LogError("包内资源文件不存在，无法复制:" + _nameCrc.ToString(CultureInfo.InvariantCulture), "NET");
