@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Network;
 using Halcyrion.Update;
@@ -102,20 +104,29 @@ public sealed class UpdaterNetworkTests : IDisposable
     [Fact]
     public void AHeadRequestThatHangs_NeverHoldsAFrame_AndAnswersFalseAfterItsTimeOut()
     {
-        Updater.NETWORK_CHECK_TIMEOUT = 3;
-        _f.Server.Fail("stall", ServerFault.Stall);
-        Updater.networkCheckAddress = _f.Server.Url("x") + "stall";
-        new Updater().CheckNetworkIsReady(_answers.Add);
-        _f.Player.RunFrames(2 * 22 + 1, Frame);
-        _f.Settle(() => _f.Server.Requests.Count == 1);
+        // A server that takes the connection in its backlog and never answers.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            Updater.NETWORK_CHECK_TIMEOUT = 3;
+            Updater.networkCheckAddress = "http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port + "/";
+            new Updater().CheckNetworkIsReady(_answers.Add);
+            _f.Player.RunFrames(2 * 22 + 1, Frame);
 
-        // Frames go on while the request hangs; only player time ends it.
-        _f.Player.RunFrames(20, Frame);
-        Assert.Empty(_answers);
-        _f.Player.RunFrames(8, Frame);
-        _f.Settle(() => _answers.Count > 0);
-        Assert.Equal([false], _answers);
+            // Frames go on while the request hangs; only player time ends it.
+            _f.Player.RunFrames(20, Frame);
+            Assert.Empty(_answers);
+            _f.Player.RunFrames(8, Frame);
+            _f.Settle(() => _answers.Count > 0);
+            Assert.Equal([false], _answers);
+        }
+        finally
+        {
+            silent.Stop();
+        }
     }
+
 
     [Fact]
     public void ASecondCheckWhileOneRuns_LeavesOneCheckRunning_AndOneAnswerComing()
