@@ -74,6 +74,9 @@ public sealed partial class Player : IDisposable
     /// <summary>Files inside the app package.</summary>
     public AppPackage Package { get; }
 
+    /// <summary>The device's network: reachability, echoes, and addresses opened in the browser.</summary>
+    public Network.NetworkAccess Network { get; } = new();
+
     public int MainThreadId { get; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
