@@ -32,16 +32,17 @@ internal static class DemoEffects
         camera.Orthographic = true;
         camera.OrthographicSize = 360f / PixelsPerUnit;
         camera.ClearFlags = CameraClearFlags.Depth;
+        var dot = SoftDot(32);
 
-        Fountain(player, new Vector3(Columns[0], -3.3f, 0f));
-        Smoke(player, new Vector3(Columns[1], -2.9f, 0f));
-        Trails(player, new Vector3(Columns[2], -2.5f, 0f));
-        Swirl(player, new Vector3(Columns[3], -2.3f, 0f));
-        PlaneBounce(player, new Vector3(Columns[4], -1.1f, 0f), -3.2f);
-        DepthBounce(player, new Vector3(Columns[5], -1.1f, 0f), new Vector3(Columns[5], -2.8f, 0f));
+        Fountain(player, dot, new Vector3(Columns[0], -3.3f, 0f));
+        Smoke(player, dot, new Vector3(Columns[1], -2.9f, 0f));
+        Trails(player, dot, new Vector3(Columns[2], -2.5f, 0f));
+        Swirl(player, dot, new Vector3(Columns[3], -2.3f, 0f));
+        PlaneBounce(player, dot, new Vector3(Columns[4], -1.1f, 0f), -3.2f);
+        DepthBounce(player, dot, new Vector3(Columns[5], -1.1f, 0f), new Vector3(Columns[5], -2.8f, 0f));
     }
 
-    private static void Fountain(Player player, Vector3 at) => Add(player, "Fountain", at, 64, 32, fx =>
+    private static void Fountain(Player player, Texture2D dot, Vector3 at) => Add(player, dot, "Fountain", at, 64, 32, fx =>
     {
         // The cone opens along the emitter's +Z, turned here to point up.
         fx.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
@@ -56,7 +57,7 @@ internal static class DemoEffects
         fx.colorOverLifetime.gradient1 = Gradient((1f, 1f, 0.6f), (1f, 0.55f, 0.1f), (0.8f, 0.1f, 0.05f));
     });
 
-    private static void Smoke(Player player, Vector3 at) => Add(player, "Smoke", at, 32, 32, fx =>
+    private static void Smoke(Player player, Texture2D dot, Vector3 at) => Add(player, dot, "Smoke", at, 32, 32, fx =>
     {
         fx.blendMode = ZEZUdavirezBlendMode.Alpha;
         fx.emitterShape = EmitterShape.Sphere;
@@ -71,7 +72,7 @@ internal static class DemoEffects
         fx.colorOverLifetime.gradient2 = Gradient((0.9f, 0.9f, 0.9f), (0.6f, 0.7f, 0.5f), (0.3f, 0.3f, 0.3f));
     });
 
-    private static void Trails(Player player, Vector3 at) => Add(player, "Trails", at, 32, 32, fx =>
+    private static void Trails(Player player, Texture2D dot, Vector3 at) => Add(player, dot, "Trails", at, 32, 32, fx =>
     {
         fx.particleType = ParticleType.Trails;
         fx.emitterShape = EmitterShape.Sphere;
@@ -87,7 +88,7 @@ internal static class DemoEffects
         fx.colorOverLifetime.gradient1 = Gradient((0.3f, 1f, 0.4f), (0.1f, 0.6f, 1f), (0.5f, 0.1f, 0.9f));
     });
 
-    private static void Swirl(Player player, Vector3 at) => Add(player, "Vector Field", at, 64, 64, fx =>
+    private static void Swirl(Player player, Texture2D dot, Vector3 at) => Add(player, dot, "Vector Field", at, 64, 64, fx =>
     {
         fx.emitterShape = EmitterShape.Box;
         (fx.param1, fx.param2, fx.param3) = (1.4f, 1.4f, 0.2f);
@@ -107,13 +108,13 @@ internal static class DemoEffects
         fx.colorOverLifetime.gradient2 = Gradient((0.4f, 1f, 0.4f), (1f, 0.5f, 0.2f), (0.6f, 0.4f, 1f));
     });
 
-    private static void PlaneBounce(Player player, Vector3 at, float floorHeight)
+    private static void PlaneBounce(Player player, Texture2D dot, Vector3 at, float floorHeight)
     {
         // A slab whose top is the plane, to show where the sparks bounce.
         Block(player, "Bounce Floor", new Vector3(at.X, floorHeight - 0.03f, 0f), new Vector3(1.8f, 0.06f, 0.6f), new Color(0.45f, 0.45f, 0.5f, 1f));
         var plane = new SceneObject(player, "Bounce Plane").Transform;
         plane.Position = new Vector3(at.X, floorHeight, 0f);
-        Add(player, "Plane Collision", at, 32, 32, fx =>
+        Add(player, dot, "Plane Collision", at, 32, 32, fx =>
         {
             fx.emitterShape = EmitterShape.Sphere;
             fx.param1 = 0.1f;
@@ -129,7 +130,7 @@ internal static class DemoEffects
         });
     }
 
-    private static void DepthBounce(Player player, Vector3 at, Vector3 ball)
+    private static void DepthBounce(Player player, Texture2D dot, Vector3 at, Vector3 ball)
     {
         var sphere = new SceneObject(player, "Ball");
         sphere.Transform.Position = ball;
@@ -143,7 +144,7 @@ internal static class DemoEffects
         eye.Transform.LookAt(ball);
         (eye.NearClipPlane, eye.FarClipPlane, eye.FieldOfView, eye.Depth) = (0.5f, 12f, 40f, -1f);
         eye.TargetTexture = new RenderTexture(128, 128, 24, RenderTextureFormat.ARGB32) { Name = "Collision Camera" };
-        Add(player, "Depth Collision", at, 32, 32, fx =>
+        Add(player, dot, "Depth Collision", at, 32, 32, fx =>
         {
             fx.emitterShape = EmitterShape.Box;
             (fx.param1, fx.param2, fx.param3) = (1.1f, 0.1f, 0.3f);
@@ -161,7 +162,7 @@ internal static class DemoEffects
         });
     }
 
-    private static void Add(Player player, string name, Vector3 at, int width, int height, Action<ZEZUdavirezUystem> configure)
+    private static void Add(Player player, Texture2D dot, string name, Vector3 at, int width, int height, Action<ZEZUdavirezUystem> configure)
     {
         var obj = new SceneObject(player, name);
         obj.SetActive(false);
@@ -169,7 +170,7 @@ internal static class DemoEffects
         var fx = obj.AddComponent<ZEZUdavirezUystem>();
         (fx.bufferWidth, fx.bufferHeight) = (width, height);
         fx.particleType = ParticleType.Billboard;
-        fx.mainTexture = SoftDot;
+        fx.mainTexture = dot;
         configure(fx);
         obj.SetActive(true);
     }
@@ -199,9 +200,7 @@ internal static class DemoEffects
     }
 
     /// <summary>A round spot that fades to its rim, so billboards read as sparks and puffs rather than squares.</summary>
-    private static Texture2D SoftDot => field ??= MakeSoftDot(32);
-
-    private static Texture2D MakeSoftDot(int size)
+    private static Texture2D SoftDot(int size)
     {
         var texels = new Color[size * size];
         for (var y = 0; y < size; y++)
