@@ -20,6 +20,7 @@ internal sealed class VerifiedDownload : IDisposable
     private readonly uint? _expectedCrc;
     private readonly bool _viaPartFile;
     private WebRequest? _request;
+    private DownloadHandlerFile? _file;
     private TransferWatch? _watch;
     private ulong _receivedAtEnd;
     private bool _sent;
@@ -113,7 +114,8 @@ internal sealed class VerifiedDownload : IDisposable
                 File.Delete(_writePath);
             }
 
-            request.DownloadHandler = new DownloadHandlerFile(_writePath) { RemoveFileOnAbort = !_viaPartFile };
+            _file = new DownloadHandlerFile(_writePath) { RemoveFileOnAbort = !_viaPartFile };
+            request.DownloadHandler = _file;
         }
 
         request.Timeout = Timeout;
@@ -172,14 +174,14 @@ internal sealed class VerifiedDownload : IDisposable
             Body = request.DownloadHandler?.Data ?? [];
         }
 
-        // Releasing the request closes the file before it is read back.
+        // Releasing the request closes the file: nothing is written after this.
         request.Dispose();
         _request = null;
 
         // What arrived is compared even after a request error: a caller may report either.
         if (_expectedCrc is { } expected)
         {
-            ReceivedCrc = _writePath is not null ? Crc32.GetFileCRC32(_writePath) : Body is { } body ? Crc32.GetBytesCRC32(body) : 0;
+            ReceivedCrc = _file is not null ? FileCrc(_file) : Body is { } body ? Crc32.GetBytesCRC32(body) : 0;
             CrcMismatch = ReceivedCrc != expected;
         }
 
@@ -193,6 +195,24 @@ internal sealed class VerifiedDownload : IDisposable
             File.Move(_writePath!, _path!, overwrite: true);
             _placed = true;
         }
+    }
+
+    /// <summary>
+    /// The CRC-32 of the file at the write path. The handler hashed the body as it wrote it; only
+    /// a file that is not just that (none left, one the request never wrote, a write cut short)
+    /// is read back, so a missing file still gives 0 after an error line.
+    /// </summary>
+    private uint FileCrc(DownloadHandlerFile handler)
+    {
+        var file = new FileInfo(_writePath!);
+        if (!file.Exists || file.Length != handler.WrittenLength)
+        {
+            return Crc32.GetFileCRC32(_writePath!);
+        }
+
+        // Still one file check to the update's count of them, though nothing was read.
+        Interlocked.Increment(ref Crc32.crc32Cnt);
+        return handler.WrittenCrc32;
     }
 
     private void DeletePartFile()
