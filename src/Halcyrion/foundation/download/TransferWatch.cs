@@ -53,6 +53,8 @@ internal sealed class TransferWatch
             return;
         }
 
+        // A server that drips a byte now and then never trips the rule above; measured over
+        // whole periods, too little arriving counts as a stall as well.
         var period = now - _windowStart;
         if (_lowSpeed > 0 && period >= _inactivity)
         {
