@@ -114,7 +114,8 @@ public sealed class VerifiedDownloadTests : IDisposable
 
         Assert.NotNull(download.RequestError);
         Assert.True(download.CrcMismatch);
-        Assert.InRange(download.DownloadedBytes, 1UL, (ulong)Content.Length - 1);
+        // The reset may overtake the half body the server sent: whatever arrived is what counts.
+        Assert.InRange(download.DownloadedBytes, 0UL, (ulong)Content.Length - 1);
         Assert.Equal(Crc32.GetBytesCRC32(Content, 0, (int)download.DownloadedBytes), download.ReceivedCrc);
         Assert.False(File.Exists(_target + VerifiedDownload.PartFileSuffix));
     }
