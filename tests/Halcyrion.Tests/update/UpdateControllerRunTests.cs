@@ -116,6 +116,20 @@ public sealed class UpdateControllerRunTests : UpdateTestBase, IDisposable
     }
 
     [Fact]
+    public void APassingCheck_ShowsThePassLine_AndFinishes()
+    {
+        // The review build passes without asking for the server's content.
+        _server.Put("android.none.config", new WebPreference { version = "1.0.0.2", reviewVersion = "1.0.0.1" }.ToJson(false));
+        Start();
+        RunUntil(() => _logins == 1);
+
+        Assert.True(Logged("Net", "检查文件更新结果：PASS code=7"));
+        Assert.Equal(["检查资源更新...", "您已经是最新版本了！", "进入场景，加载中不费流量哦(*^__^*)"], Logic!.Shown);
+        Assert.Equal(["/cdn/android.none.config"], _server.Requests.Select(static r => r.Path));
+        Assert.True(File.Exists(CheckTime));
+    }
+
+    [Fact]
     public void ARunWithoutAPreference_PopsUpTheAppError_WhoseButtonQuits()
     {
         Start(p => p.noUpdate = "yes");
@@ -280,6 +294,7 @@ public sealed class UpdateControllerRunTests : UpdateTestBase, IDisposable
     {
         Updater.NETWORK_CHECK_HOSTS = ["www.baidu.com", "www.microsoft.com"];
         Updater.networkCheckAddress = null;
+        Updater.isRVAPP = false;
         UpdateController.callLogin = null;
         Messenger.eventTable.Remove(UpdateController.MSG_LOGIN_START);
         Updater.isNoUpdate = false;
