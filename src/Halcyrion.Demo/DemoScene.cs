@@ -43,6 +43,7 @@ internal static class DemoScene
             }
 
             screen.AddComponent<DemoAssets>();
+            DemoEffects.Create(p);
             OpenConsole();
         });
     }
