@@ -8,7 +8,7 @@ namespace Halcyrion.Engine.Rendering;
 
 /// <summary>
 /// Draws cameras: the prepasses their depth-texture mode asks for, the clear, then every mesh
-/// renderer and skinned mesh renderer on a layer of the culling mask, ordered by the render
+/// renderer and skinned mesh renderer (posed by its bones) on a layer of the culling mask, ordered by the render
 /// queue of each submesh's material (stable, so equal queues keep scene order), each with the
 /// passes of light mode "Always" or "ForwardBase". Without a GPU device a camera draws nothing.
 /// </summary>
@@ -110,13 +110,19 @@ internal static class CameraRenderer
 
             foreach (var component in obj.Components)
             {
-                var mesh = component switch
+                if (component is not Renderer { IsActiveAndEnabled: true } renderer)
+                {
+                    continue;
+                }
+
+                // Posed only here, once the renderer is known to draw: a disabled skinned renderer costs nothing.
+                var mesh = renderer switch
                 {
                     MeshRenderer => obj.GetComponent<MeshFilter>()?.SharedMesh,
-                    SkinnedMeshRenderer skinned => skinned.SharedMesh,
+                    SkinnedMeshRenderer skinned => skinned.PosedMesh(),
                     _ => null,
                 };
-                if (component is not Renderer { IsActiveAndEnabled: true } renderer || mesh is null || !mesh.IsAlive)
+                if (mesh is null || !mesh.IsAlive)
                 {
                     continue;
                 }

@@ -95,20 +95,28 @@ public sealed class Mesh : EngineAsset
     public BoneWeight[] BoneWeights
     {
         get => _boneWeights;
-        set => _boneWeights = CopyChannel(value, nameof(BoneWeights));
+        set
+        {
+            _boneWeights = CopyChannel(value, nameof(BoneWeights));
+            Version++;
+        }
     }
 
     /// <summary>The inverse of each bone's matrix in the bind pose.</summary>
     public Matrix4x4[] BindPoses
     {
         get => _bindPoses;
-        set => _bindPoses = Copy(value);
+        set
+        {
+            _bindPoses = Copy(value);
+            Version++;
+        }
     }
 
     /// <summary>The box the mesh is drawn within; set by the owner or by <see cref="RecalculateBounds"/>.</summary>
     public Bounds Bounds { get; set; }
 
-    /// <summary>Counts the changes that its GPU copy must follow.</summary>
+    /// <summary>Counts the changes that its GPU copy and the skinned poses drawn from it must follow.</summary>
     internal int Version { get; private set; }
 
     /// <summary>The mesh's buffers while a device has them; freed with the mesh.</summary>
@@ -189,6 +197,9 @@ public sealed class Mesh : EngineAsset
     public MeshTopology GetTopology(int subMesh = 0) => _subMeshes[subMesh].Topology;
 
     public void RecalculateBounds() => Bounds = Bounds.Enclosing(_vertices);
+
+    /// <summary>For an owner that wrote into the stored vertex channels in place (the skinned pose).</summary>
+    internal void MarkChanged() => Version++;
 
     protected override void OnRelease()
     {

@@ -24,7 +24,10 @@ namespace Halcyrion.Engine.Rendering;
 /// Every vertex stage sees the mesh inputs in_Position, in_Normal, in_Tangent, in_Uv0, in_Uv1
 /// and in_Color declared; a pass without @vertex gets the engine's standard vertex stage, which
 /// takes "_ObjectToWorld" and "_MatrixVP" and hands on uv, uv2, vertexColor, worldNormal and
-/// worldPosition.
+/// worldPosition. On a skinned mesh renderer in_Position, in_Normal and in_Tangent already hold
+/// the surface as the bones pose it, in the renderer's own space (so "_ObjectToWorld" still
+/// places it): any shader, with its own @vertex or not, draws skinned without opting in, and
+/// one that writes the object-space position somewhere (at in_Uv1, say) writes the posed one.
 /// </summary>
 internal static class ShaderSourceReader
 {

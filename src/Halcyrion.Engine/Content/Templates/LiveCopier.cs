@@ -3,7 +3,7 @@ using System.Collections;
 namespace Halcyrion.Engine.Content;
 
 /// <summary>
-/// Deep-copies a live object tree: names, activity, transforms and components with the members
+/// Deep-copies a live object tree: names, layers, activity, transforms and components with the members
 /// <see cref="FieldMap"/> knows. References to objects and components inside the tree point to
 /// their copies; references outside it, and assets, stay shared. As with templates the copy's
 /// root stays inactive until everything is set.
@@ -30,7 +30,7 @@ internal sealed class LiveCopier
     {
         // Taken first: the copy may be placed under the very object it copies.
         var children = original.Transform.Children.ToArray();
-        var copy = new SceneObject(original.Player, original.Name);
+        var copy = new SceneObject(original.Player, original.Name) { Layer = original.Layer };
         var isRoot = _objects.Count == 0;
         _objects[original] = copy;
         copy.SetActive(!isRoot && original.ActiveSelf);
