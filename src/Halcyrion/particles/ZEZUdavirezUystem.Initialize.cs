@@ -27,7 +27,15 @@ public sealed partial class ZEZUdavirezUystem
         SetCircularForce();
         SetCollisionType();
 
+        UpdateEmitterTexture();
+        UpdateMeshTargetTexture();
+        UpdateMeshTargetParameters();
+
         SetLayer();
+        if (emitterShape == EmitterShape.SkinnedMeshRenderer)
+        {
+            PrepareSkinnedMesh();
+        }
 
         SetTextureSheetKeyword(textureSheetMode);
         UpdateMotionVectorTexture(motionVectors);

@@ -52,7 +52,11 @@ public sealed partial class ZEZUdavirezUystem
         ClearParticleData();
         ClearMeshes();
         ReleaseColorTexture();
+        ReleaseMeshSources();
+        ReleaseSkinnedMeshCapture();
     }
+
+    protected override void OnDestroy() => DestroySkinnedMeshEmitterCamera();
 
     /// <summary>Compiles the variants of the collection content provides, when it has not been done yet; none is no error.</summary>
     private void WarmUpShaderVariants()

@@ -54,6 +54,11 @@ public sealed partial class ZEZUdavirezUystem
 
         UpdateAttractors();
         UpdateForceOverLifetime();
+        if (emitterShape == EmitterShape.SkinnedMeshRenderer)
+        {
+            RenderSkinnedMeshEmitterPositions();
+        }
+
         UpdateTrailValues();
     }
 
@@ -69,7 +74,7 @@ public sealed partial class ZEZUdavirezUystem
         particleData?.UpdateEmitterParameters(position, new Vector4(param1, param2, param3, param1 + param4));
     }
 
-    /// <summary>The emitter's local-to-world matrix: a scene mesh's for the mesh-filter shape (nothing without one), else the component's own.</summary>
+    /// <summary>The emitter's local-to-world matrix: the scene mesh's or the capture copy's for those shapes (nothing without one), else the component's own.</summary>
     public void UpdateEmitterMatrix()
     {
         switch (emitterShape)
@@ -82,6 +87,11 @@ public sealed partial class ZEZUdavirezUystem
 
                 break;
             case EmitterShape.SkinnedMeshRenderer:
+                if (skinnedMeshEmitterTransform is { } copy && Engine.SceneObject.Alive(copy.SceneObject))
+                {
+                    particleData?.UpdateEmitterMatrix(copy.LocalToWorldMatrix);
+                }
+
                 break;
             default:
                 particleData?.UpdateEmitterMatrix(Transform.LocalToWorldMatrix);
