@@ -13,6 +13,7 @@ IBenchmark[] benchmarks =
     new SyncLoadBenchmark(),
     new AsyncLoadBenchmark(),
     new AsyncLoadFramesBenchmark(),
+    new AsyncLoadAllocBenchmark(),
     new StreamDownloadBenchmark(),
     new DownloadBatchBenchmark(),
     new DownloadResumeBenchmark(),

@@ -17,7 +17,8 @@ public sealed partial class Player : IDisposable
 
     private static Player? _current;
 
-    private readonly ConcurrentQueue<Action> _posted = new();
+    // Delegates, and the engine's own work posted as itself (IPostedWork), in the order posted.
+    private readonly ConcurrentQueue<object> _posted = new();
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Routine> _routines = new();
@@ -84,12 +85,6 @@ public sealed partial class Player : IDisposable
     /// <summary>Raised once while quitting, after the components' quit callbacks.</summary>
     public event Action? Quitting;
 
-    /// <summary>Raised every frame after the components' Update.</summary>
-    public event Action? Updating;
-
-    /// <summary>Raised every frame after the components' LateUpdate.</summary>
-    public event Action? LateUpdating;
-
     /// <summary>The draw phase, last in every frame; the window host draws here.</summary>
     public event Action? Drawing;
 
@@ -102,6 +97,9 @@ public sealed partial class Player : IDisposable
         ArgumentNullException.ThrowIfNull(action);
         _posted.Enqueue(action);
     }
+
+    /// <summary><see cref="Post(Action)"/> for the engine's own work, which then needs no delegate. Any thread.</summary>
+    internal void Post(IPostedWork work) => _posted.Enqueue(work);
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> unscaled seconds.</summary>
     public void Step(float deltaTime)
@@ -117,10 +115,10 @@ public sealed partial class Player : IDisposable
         LoadPendingScene();
         RunStarts();
         RunComponents(static c => c.Update());
-        Raise(Updating);
+        _updating.Raise();
         AdvanceRoutines();
         RunComponents(static c => c.LateUpdate());
-        Raise(LateUpdating);
+        _lateUpdating.Raise();
         RunDestroyQueue();
         Raise(Drawing);
     }
@@ -257,11 +255,18 @@ public sealed partial class Player : IDisposable
         // Only what was posted before this frame began runs now; actions posted by these
         // actions wait for the next frame, so a self-reposting action cannot hang the loop.
         var count = _posted.Count;
-        for (var i = 0; i < count && _posted.TryDequeue(out var action); i++)
+        for (var i = 0; i < count && _posted.TryDequeue(out var posted); i++)
         {
             try
             {
-                action();
+                if (posted is IPostedWork work)
+                {
+                    work.Run();
+                }
+                else
+                {
+                    ((Action)posted)();
+                }
             }
             catch (Exception exception)
             {

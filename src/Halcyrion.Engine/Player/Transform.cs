@@ -122,6 +122,29 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
+    /// <summary>
+    /// Moves this object under <paramref name="parent"/>; with <paramref name="worldPositionStays"/>
+    /// it keeps its world position, rotation and (as far as the new parent's scale allows) scale.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays)
+    {
+        if (!worldPositionStays)
+        {
+            SetParent(parent);
+            return;
+        }
+
+        var (position, rotation, scale) = (Position, Rotation, LossyScale);
+        SetParent(parent);
+        Position = position;
+        Rotation = rotation;
+        var parentScale = parent?.LossyScale ?? Vector3.One;
+        LocalScale = new Vector3(
+            parentScale.X == 0 ? scale.X : scale.X / parentScale.X,
+            parentScale.Y == 0 ? scale.Y : scale.Y / parentScale.Y,
+            parentScale.Z == 0 ? scale.Z : scale.Z / parentScale.Z);
+    }
+
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>A descendant by a "/"-separated path of child names; null when any step is missing.</summary>

@@ -53,14 +53,13 @@ internal sealed class EveryUpdateUntilObservable<TState> : IObservable<Unit>
     }
 }
 
-internal sealed class EveryUpdateUntilSubscription<TState> : IDisposable
+internal sealed class EveryUpdateUntilSubscription<TState> : IDisposable, IFrameTick
 {
     private readonly Player _player;
     private readonly TState _state;
     private readonly Func<TState, bool> _poll;
     private readonly double _deadline;
     private readonly Action<TState>? _onCancel;
-    private readonly Action _tick;
     private IObserver<Unit>? _observer;
 
     public EveryUpdateUntilSubscription(Player player, TState state, Func<TState, bool> poll, double deadline, Action<TState>? onCancel, IObserver<Unit> observer)
@@ -71,8 +70,7 @@ internal sealed class EveryUpdateUntilSubscription<TState> : IDisposable
         _deadline = deadline;
         _onCancel = onCancel;
         _observer = observer;
-        _tick = Tick;
-        player.Updating += _tick;
+        player.AddTick(this);
     }
 
     /// <summary>Ends the poll; one that had not ended by itself was cancelled.</summary>
@@ -92,11 +90,11 @@ internal sealed class EveryUpdateUntilSubscription<TState> : IDisposable
         }
 
         _observer = null;
-        _player.Updating -= _tick;
+        _player.RemoveTick(this);
         return true;
     }
 
-    private void Tick()
+    public void Tick()
     {
         // The phase raises a snapshot of its handlers, so one that ended earlier in the same
         // phase may still be called once.

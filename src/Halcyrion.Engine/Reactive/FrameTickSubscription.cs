@@ -1,12 +1,11 @@
 namespace Halcyrion.Engine.Reactive;
 
 /// <summary>One subscriber's handler on the player's Updating or LateUpdating phase.</summary>
-internal sealed class FrameTickSubscription : IDisposable
+internal sealed class FrameTickSubscription : IDisposable, IFrameTick
 {
     private readonly Player _player;
     private readonly IObserver<long> _observer;
     private readonly bool _late;
-    private readonly Action _tick;
     private volatile bool _disposed;
 
     public FrameTickSubscription(Player player, IObserver<long> observer, bool late)
@@ -14,15 +13,7 @@ internal sealed class FrameTickSubscription : IDisposable
         _player = player;
         _observer = observer;
         _late = late;
-        _tick = Tick;
-        if (late)
-        {
-            player.LateUpdating += _tick;
-        }
-        else
-        {
-            player.Updating += _tick;
-        }
+        player.AddTick(this, late);
     }
 
     public void Dispose()
@@ -33,17 +24,10 @@ internal sealed class FrameTickSubscription : IDisposable
         }
 
         _disposed = true;
-        if (_late)
-        {
-            _player.LateUpdating -= _tick;
-        }
-        else
-        {
-            _player.Updating -= _tick;
-        }
+        _player.RemoveTick(this, _late);
     }
 
-    private void Tick()
+    public void Tick()
     {
         // The phase raises a snapshot of its handlers, so one disposed earlier in the same
         // phase may still be called once.

@@ -14,7 +14,21 @@ public static partial class DisposableExtensions
         ArgumentNullException.ThrowIfNull(onNext);
         ArgumentNullException.ThrowIfNull(onError);
         ArgumentNullException.ThrowIfNull(onCompleted);
-        var tie = new TiedSubscription<T>(owner is null ? null : OwnerTies.Of(owner), onNext, onError, onCompleted);
+        var tie = new TiedHandlers<T>(owner is null ? null : OwnerTies.Of(owner), onNext, onError, onCompleted);
+        tie.Set(source.Subscribe(tie));
+        return tie;
+    }
+
+    /// <summary>
+    /// <see cref="SubscribeTiedTo{T}(IObservable{T}, SceneObject?, Action{T}, Action{Exception}, Action)"/>
+    /// for an observer of one's own, which then needs no delegates: it hears what the subscription
+    /// lets through, and nothing after the end or the owner's destruction.
+    /// </summary>
+    public static IDisposable SubscribeTiedTo<T>(this IObservable<T> source, SceneObject? owner, IObserver<T> observer)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(observer);
+        var tie = new TiedObserver<T>(owner is null ? null : OwnerTies.Of(owner), observer);
         tie.Set(source.Subscribe(tie));
         return tie;
     }
@@ -22,24 +36,19 @@ public static partial class DisposableExtensions
 
 /// <summary>
 /// The subscriber itself, so a subscription costs one object rather than a closure, two
-/// wrapping delegates and an observer; like any observer it ignores all after its end.
+/// wrapping delegates and an observer; like any observer it ignores all after its end. What it
+/// lets through goes to the handlers or the observer of the kind made.
 /// </summary>
-internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
+internal abstract class TiedSubscription<T> : IObserver<T>, IDisposable
 {
     private readonly OwnerTies? _ties;
-    private readonly Action<T> _onNext;
-    private readonly Action<Exception> _onError;
-    private readonly Action _onCompleted;
     private IDisposable? _inner;
     private bool _stopped;
     private bool _disposed;
 
-    public TiedSubscription(OwnerTies? ties, Action<T> onNext, Action<Exception> onError, Action onCompleted)
+    protected TiedSubscription(OwnerTies? ties)
     {
         _ties = ties;
-        _onNext = onNext;
-        _onError = onError;
-        _onCompleted = onCompleted;
         ties?.Add(this);
     }
 
@@ -59,7 +68,7 @@ internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
     {
         if (!_stopped)
         {
-            _onNext(value);
+            Next(value);
         }
     }
 
@@ -69,7 +78,7 @@ internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
         {
             _stopped = true;
             _ties?.Remove(this);
-            _onError(error);
+            Failed(error);
         }
     }
 
@@ -79,7 +88,7 @@ internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
         {
             _stopped = true;
             _ties?.Remove(this);
-            _onCompleted();
+            Completed();
         }
     }
 
@@ -90,6 +99,50 @@ internal sealed class TiedSubscription<T> : IObserver<T>, IDisposable
         _inner?.Dispose();
         _inner = null;
     }
+
+    protected abstract void Next(T value);
+
+    protected abstract void Failed(Exception error);
+
+    protected abstract void Completed();
+}
+
+internal sealed class TiedHandlers<T> : TiedSubscription<T>
+{
+    private readonly Action<T> _onNext;
+    private readonly Action<Exception> _onError;
+    private readonly Action _onCompleted;
+
+    public TiedHandlers(OwnerTies? ties, Action<T> onNext, Action<Exception> onError, Action onCompleted)
+        : base(ties)
+    {
+        _onNext = onNext;
+        _onError = onError;
+        _onCompleted = onCompleted;
+    }
+
+    protected override void Next(T value) => _onNext(value);
+
+    protected override void Failed(Exception error) => _onError(error);
+
+    protected override void Completed() => _onCompleted();
+}
+
+internal sealed class TiedObserver<T> : TiedSubscription<T>
+{
+    private readonly IObserver<T> _observer;
+
+    public TiedObserver(OwnerTies? ties, IObserver<T> observer)
+        : base(ties)
+    {
+        _observer = observer;
+    }
+
+    protected override void Next(T value) => _observer.OnNext(value);
+
+    protected override void Failed(Exception error) => _observer.OnError(error);
+
+    protected override void Completed() => _observer.OnCompleted();
 }
 
 /// <summary>

@@ -16,9 +16,10 @@ public static partial class ObservableExtensions
 
 /// <summary>
 /// Merging a list through the library's operators costs a scheduler queue and several objects
-/// per stream; this keeps one observer per stream, and is itself the subscription.
+/// per stream; this is itself the subscription and the observer of every stream. Each stream
+/// ends at most once, as the streams' contract says, so counting the ends needs no observer each.
 /// </summary>
-internal sealed class WhenAllEndedObservable<T> : IObservable<T>, IDisposable
+internal sealed class WhenAllEndedObservable<T> : IObservable<T>, IObserver<T>, IDisposable
 {
     private readonly IReadOnlyList<IObservable<T>> _sources;
     private IDisposable?[] _subscriptions = [];
@@ -39,13 +40,13 @@ internal sealed class WhenAllEndedObservable<T> : IObservable<T>, IDisposable
         }
 
         _observer = observer;
-        _subscriptions = new IDisposable?[_sources.Count];
+        _subscriptions = _sources.Count == 0 ? [] : new IDisposable?[_sources.Count];
 
         // One more than the streams, so a stream that ends while being subscribed to cannot end the set early.
         _pending = _sources.Count + 1;
         for (var i = 0; i < _sources.Count && _observer is not null; i++)
         {
-            var subscription = _sources[i].Subscribe(new Member(this));
+            var subscription = _sources[i].Subscribe(this);
             if (_observer is null)
             {
                 subscription.Dispose();
@@ -90,36 +91,11 @@ internal sealed class WhenAllEndedObservable<T> : IObservable<T>, IDisposable
         }
     }
 
-    private sealed class Member : IObserver<T>
+    void IObserver<T>.OnNext(T value)
     {
-        private readonly WhenAllEndedObservable<T> _set;
-        private bool _ended;
-
-        public Member(WhenAllEndedObservable<T> set)
-        {
-            _set = set;
-        }
-
-        public void OnNext(T value)
-        {
-        }
-
-        public void OnError(Exception error)
-        {
-            if (!_ended)
-            {
-                _ended = true;
-                _set.Failed(error);
-            }
-        }
-
-        public void OnCompleted()
-        {
-            if (!_ended)
-            {
-                _ended = true;
-                _set.Ended();
-            }
-        }
     }
+
+    void IObserver<T>.OnError(Exception error) => Failed(error);
+
+    void IObserver<T>.OnCompleted() => Ended();
 }

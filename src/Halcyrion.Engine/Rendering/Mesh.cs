@@ -119,6 +119,9 @@ public sealed class Mesh : EngineAsset
     /// <summary>Counts the changes that its GPU copy and the skinned poses drawn from it must follow.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Counts the in-place rewrites of positions, normals and tangents (<see cref="MarkPoseChanged"/>).</summary>
+    internal int PoseVersion { get; private set; }
+
     /// <summary>The mesh's buffers while a device has them; freed with the mesh.</summary>
     internal GpuMesh? GpuCopy { get; set; }
 
@@ -196,10 +199,28 @@ public sealed class Mesh : EngineAsset
 
     public MeshTopology GetTopology(int subMesh = 0) => _subMeshes[subMesh].Topology;
 
+    /// <summary>The indices of every triangle submesh, one after the other in submesh order; a new array.</summary>
+    public int[] GetAllTriangles()
+    {
+        var triangles = new List<int>();
+        foreach (var (indices, topology) in _subMeshes)
+        {
+            if (topology == MeshTopology.Triangles)
+            {
+                triangles.AddRange(indices);
+            }
+        }
+
+        return triangles.ToArray();
+    }
+
     public void RecalculateBounds() => Bounds = Bounds.Enclosing(_vertices);
 
-    /// <summary>For an owner that wrote into the stored vertex channels in place (the skinned pose).</summary>
-    internal void MarkChanged() => Version++;
+    /// <summary>
+    /// For the skinned pose, which rewrites positions, normals and tangents in place and changes
+    /// nothing else: the GPU copy then refreshes those three buffers instead of rebuilding.
+    /// </summary>
+    internal void MarkPoseChanged() => PoseVersion++;
 
     protected override void OnRelease()
     {

@@ -19,11 +19,12 @@ internal sealed class SkinnedPose
 
     /// <summary>
     /// The mesh to draw: <paramref name="source"/> itself when it carries no skinning (no bone
-    /// weights or no bind poses), else its posed copy, up to date with the bones.
+    /// weights or no bind poses) or its channels no longer match its vertices (vertices replaced
+    /// after the weights were set), else its posed copy, up to date with the bones.
     /// </summary>
     public Mesh Pose(Mesh source, ReadOnlySpan<Transform?> bones, Transform space)
     {
-        if (source.BoneWeights.Length == 0 || source.BindPoses.Length == 0 || source.VertexCount == 0)
+        if (source.BindPoses.Length == 0 || source.VertexCount == 0 || !Matches(source))
         {
             return source;
         }
@@ -44,7 +45,7 @@ internal sealed class SkinnedPose
         {
             _skin.CopyTo(_drawn, 0);
             Deform(source, _skin, _posed);
-            _posed.MarkChanged();
+            _posed.MarkPoseChanged();
         }
 
         return _posed;
@@ -57,12 +58,10 @@ internal sealed class SkinnedPose
         (_posed, _source) = (null, null);
     }
 
-    /// <summary>
-    /// Per bind pose, the matrix from the mesh's space to <paramref name="space"/>'s local space
-    /// through that bone as it stands now: bind pose × bone to world × world to local. A bone
-    /// that is missing or destroyed stays in its bind pose (identity).
-    /// </summary>
-    public static void SkinMatrices(ReadOnlySpan<Matrix4x4> bindPoses, ReadOnlySpan<Transform?> bones, Transform space, Span<Matrix4x4> into)
+    // Per bind pose, the matrix from the mesh's space to the renderer's space through that bone
+    // as it stands now: bind pose × bone to world × world to renderer. A bone that is missing or
+    // destroyed stays in its bind pose (identity).
+    private static void SkinMatrices(ReadOnlySpan<Matrix4x4> bindPoses, ReadOnlySpan<Transform?> bones, Transform space, Span<Matrix4x4> into)
     {
         var worldToLocal = space.WorldToLocalMatrix;
         for (var i = 0; i < bindPoses.Length; i++)
@@ -71,6 +70,14 @@ internal sealed class SkinnedPose
                 ? bindPoses[i] * bone.LocalToWorldMatrix * worldToLocal
                 : Matrix4x4.Identity;
         }
+    }
+
+    private static bool Matches(Mesh mesh)
+    {
+        var count = mesh.VertexCount;
+        static bool Optional(int length, int count) => length == 0 || length == count;
+        return mesh.BoneWeights.Length == count && Optional(mesh.Normals.Length, count) && Optional(mesh.Tangents.Length, count)
+            && Optional(mesh.Uv.Length, count) && Optional(mesh.Uv2.Length, count) && Optional(mesh.Colors.Length, count);
     }
 
     private static Mesh CopyTopology(Mesh source)

@@ -3,7 +3,6 @@ using System.Reactive.Subjects;
 using Halcyrion.AssetManager.Loader;
 using Halcyrion.Core;
 using Halcyrion.Engine.Content;
-using Halcyrion.Engine.Reactive;
 using Halcyrion.Engine.Rendering;
 
 namespace Halcyrion.AssetManager.Assets;
@@ -48,7 +47,7 @@ public partial class Bundle
 
     private Dictionary<string, int> _assetDict = new(StringComparer.OrdinalIgnoreCase);
     private bool _isLoaded;
-    private Subject<Unit>? _wwwLoadState;
+    private BundleLoadState? _wwwLoadState;
 
     /// <summary>Whether the bundle is loaded; becoming loaded also grants the grace of one unload pass.</summary>
     public bool isLoaded
@@ -68,27 +67,19 @@ public partial class Bundle
     public int loadingRefer { get; internal set; }
 
     /// <summary>Present only while an asynchronous load of the bundle is in progress; it completes when that load ends.</summary>
-    public Subject<Unit>? wwwLoadState => _wwwLoadState;
+    public SubjectBase<Unit>? wwwLoadState => _wwwLoadState;
 
     /// <summary>
     /// The load state of the bundle, created on first call. When it completes the bundle drops
-    /// its processor and its load state; the watch ends with the asset manager's scene object.
+    /// its processor and its load state; that watch ends with the asset manager's scene object.
     /// </summary>
-    public Subject<Unit> CreateWWWObservable()
-    {
-        if (_wwwLoadState is not null)
-        {
-            return _wwwLoadState;
-        }
+    public SubjectBase<Unit> CreateWWWObservable() => _wwwLoadState ??= new BundleLoadState(this, AssetManager.LiveSceneObject);
 
-        var state = new Subject<Unit>();
-        _wwwLoadState = state;
-        state.SubscribeTiedTo(AssetManager.LiveSceneObject, static _ => { }, static _ => { }, () =>
-        {
-            wwwProcessor = null;
-            _wwwLoadState = null;
-        });
-        return state;
+    /// <summary>The end of the load state's watch: the load is over, its processor and state go.</summary>
+    internal void EndLoadState()
+    {
+        wwwProcessor = null;
+        _wwwLoadState = null;
     }
 
     internal void ResetFirstTimeLoaded() => firstTimeLoaded = true;

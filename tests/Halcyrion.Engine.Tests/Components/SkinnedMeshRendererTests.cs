@@ -42,14 +42,14 @@ public sealed class SkinnedMeshRendererTests : IDisposable
     {
         var arm = SkinnedTube.Create(_test.Player, "arm", boneCount: 2);
         var posed = arm.PosedMesh()!;
-        var version = posed.Version;
+        var version = posed.PoseVersion;
 
         Assert.Same(posed, arm.PosedMesh());
-        Assert.Equal(version, posed.Version);
+        Assert.Equal(version, posed.PoseVersion);
 
         arm.Bones[1].LocalRotation = QuarterTurnZ;
         Assert.Same(posed, arm.PosedMesh());
-        Assert.NotEqual(version, posed.Version);
+        Assert.NotEqual(version, posed.PoseVersion);
 
         arm.SharedMesh = MeshPrimitives.SkinnedTube(boneCount: 2, sides: 5);
         var rebuilt = arm.PosedMesh()!;
@@ -58,7 +58,7 @@ public sealed class SkinnedMeshRendererTests : IDisposable
     }
 
     [Fact]
-    public void MissingOrDestroyedBones_KeepTheirBindPose_AndAMeshWithoutWeightsIsDrawnAsItIs()
+    public void MissingOrDestroyedBones_KeepTheirBindPose_AndAMeshWithoutFittingWeightsIsDrawnAsItIs()
     {
         var arm = SkinnedTube.Create(_test.Player, "arm", boneCount: 3);
         var mesh = arm.SharedMesh!;
@@ -79,6 +79,11 @@ public sealed class SkinnedMeshRendererTests : IDisposable
         Assert.Same(plain, arm.PosedMesh());
         plain.Release();
         Assert.Null(arm.PosedMesh());
+
+        // Vertices replaced after the weights were set: the weights no longer say which vertex is which.
+        mesh.Vertices = new Vector3[3];
+        arm.SharedMesh = mesh;
+        Assert.Same(mesh, arm.PosedMesh());
     }
 
     [Fact]

@@ -66,4 +66,35 @@ public class SubscribeTiedToTests
 
         Assert.Equal(["disposed"], journal);
     }
+
+    [Fact]
+    public void AnObserverOfOnesOwn_HearsWhatTheTieLetsThrough_AndNothingAfterTheOwnersDestruction()
+    {
+        using var test = new TestPlayer();
+        var owner = new SceneObject("owner");
+        var journal = new List<string>();
+        var ended = new Subject<int>();
+        var running = new Subject<int>();
+        ended.SubscribeTiedTo(owner, new Recorder(journal, "ended"));
+        Recording(running, journal, "running").SubscribeTiedTo(owner, new Recorder(journal, "running"));
+
+        ended.OnNext(1);
+        ended.OnCompleted();
+        running.OnNext(2);
+        test.Player.Destroy(owner);
+        test.Player.Step(0f);
+        running.OnNext(3);
+        running.OnCompleted();
+
+        Assert.Equal(["ended 1", "ended completed", "running 2", "running"], journal);
+    }
+
+    private sealed class Recorder(List<string> journal, string name) : IObserver<int>
+    {
+        public void OnNext(int value) => journal.Add(name + " " + value);
+
+        public void OnError(Exception error) => journal.Add(name + " failed");
+
+        public void OnCompleted() => journal.Add(name + " completed");
+    }
 }

@@ -31,7 +31,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void Submeshes_KeepTheirOwnTopology_AndBoundsEncloseTheVertices()
+    public void Submeshes_KeepTheirOwnTopology_OnlyTriangleListsAreTriangles_AndBoundsEncloseTheVertices()
     {
         var mesh = new Mesh { Vertices = [new(-1, 0, 0), new(3, 2, 0), new(0, 0, 4)], SubMeshCount = 2 };
 
@@ -40,6 +40,7 @@ public sealed class MeshTests
         mesh.RecalculateBounds();
 
         Assert.Equal(MeshTopology.Points, mesh.GetTopology(1));
+        Assert.Equal([0, 2, 1], mesh.GetAllTriangles());
         Assert.Equal(MeshTopology.Triangles, mesh.GetTopology(0));
         Assert.Equal(new Vector3(-1, 0, 0), mesh.Bounds.Min);
         Assert.Equal(new Vector3(3, 2, 4), mesh.Bounds.Max);

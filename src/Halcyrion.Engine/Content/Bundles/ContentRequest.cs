@@ -6,7 +6,11 @@ namespace Halcyrion.Engine.Content;
 /// frame, so a request is never done in the frame that made it. Making one needs a running
 /// player (<see cref="Player.Current"/>), whose frames publish it.
 /// </summary>
-public abstract class ContentRequest : YieldStep
+/// <remarks>
+/// The request is its own thread-pool work item and keeps its inputs and results in fields, so
+/// a load costs the request alone, not a closure per step.
+/// </remarks>
+public abstract class ContentRequest : YieldStep, IThreadPoolWorkItem, IPostedWork
 {
     // Between "read" and "published": the bytes are in, the main thread has not taken them yet.
     private const float ReadProgress = 0.9f;
@@ -14,6 +18,7 @@ public abstract class ContentRequest : YieldStep
     private readonly Player _player;
     private volatile bool _done;
     private volatile bool _read;
+    private bool _readFailed;
 
     private protected ContentRequest(Player player)
     {
@@ -27,42 +32,49 @@ public abstract class ContentRequest : YieldStep
 
     public override bool KeepWaiting => !_done;
 
-    /// <summary>Runs <paramref name="work"/> on the thread pool, then its answer on the main thread.</summary>
-    private protected void RunInBackground(Func<Action> work)
-    {
-        ThreadPool.QueueUserWorkItem(
-            static state =>
-            {
-                Action publish;
-                try
-                {
-                    publish = state.Work();
-                }
-                catch (Exception exception)
-                {
-                    // The work catches its own failures; this only keeps a slip from killing the process.
-                    EngineLog.Exception(exception);
-                    publish = static () => { };
-                }
+    /// <summary>Runs <see cref="Read"/> on the thread pool, then <see cref="Answer"/> on the main thread.</summary>
+    private protected void RunInBackground() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
 
-                state.Request._read = true;
-                state.Request.Publish(publish);
-            },
-            (Request: this, Work: work),
-            preferLocal: false);
+    /// <summary>Runs <see cref="Answer"/> on the main thread next frame, then marks the request done.</summary>
+    private protected void Publish() => _player.Post(this);
+
+    /// <summary>The thread pool's part of the work; it catches its own failures.</summary>
+    private protected virtual void Read()
+    {
     }
 
-    /// <summary>Runs <paramref name="publish"/> on the main thread next frame, then marks the request done.</summary>
-    private protected void Publish(Action publish) =>
-        _player.Post(() =>
+    /// <summary>The main thread's part: takes what <see cref="Read"/> left and sets the request's result.</summary>
+    private protected abstract void Answer();
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        try
         {
-            try
+            Read();
+        }
+        catch (Exception exception)
+        {
+            // The work catches its own failures; this only keeps a slip from killing the process.
+            EngineLog.Exception(exception);
+            _readFailed = true;
+        }
+
+        _read = true;
+        Publish();
+    }
+
+    void IPostedWork.Run()
+    {
+        try
+        {
+            if (!_readFailed)
             {
-                publish();
+                Answer();
             }
-            finally
-            {
-                _done = true;
-            }
-        });
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
 }

@@ -29,16 +29,16 @@ public sealed partial class EngineBundle
     public static BundleLoadRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var request = new BundleLoadRequest(Player.Current);
-        request.Start(() => OpenedBundle.FromFile(path, crc, offset));
+        var request = new BundleLoadRequest(Player.Current, path, crc, offset);
+        request.Start();
         return request;
     }
 
     /// <summary><see cref="LoadFromMemory"/> as a request published on the main thread in a later frame.</summary>
     public static BundleLoadRequest LoadFromMemoryAsync(ReadOnlyMemory<byte> bytes, uint crc = 0)
     {
-        var request = new BundleLoadRequest(Player.Current);
-        request.Start(() => OpenedBundle.FromMemory(bytes, crc));
+        var request = new BundleLoadRequest(Player.Current, bytes, crc);
+        request.Start();
         return request;
     }
 

@@ -6,7 +6,8 @@ namespace Halcyrion.Engine.Rendering.Gpu;
 /// <summary>
 /// A mesh on the GPU: one vertex array with a buffer per present channel and one index buffer
 /// holding every submesh (16- or 32-bit as the mesh says). Rebuilt whenever the mesh changed
-/// since the last upload.
+/// since the last upload; a skinned pose, which rewrites only positions, normals and tangents,
+/// refreshes just those buffers.
 /// </summary>
 internal sealed class GpuMesh : GpuObject
 {
@@ -14,6 +15,9 @@ internal sealed class GpuMesh : GpuObject
     private (int Offset, int Count, MeshTopology Topology)[] _subMeshes = [];
     private DrawElementsType _indexType;
     private uint _vertexArray;
+    private uint _positions;
+    private uint _normals;
+    private uint _tangents;
 
     public GpuMesh(GpuDevice device, Mesh mesh)
         : base(device, mesh)
@@ -22,15 +26,17 @@ internal sealed class GpuMesh : GpuObject
 
     public int UploadedVersion { get; private set; } = -1;
 
+    public int UploadedPoseVersion { get; private set; } = -1;
+
     public unsafe void Upload(Mesh mesh)
     {
         var gl = Device.Gl;
         FreeBuffers();
         _vertexArray = gl.GenVertexArray();
         gl.BindVertexArray(_vertexArray);
-        Channel<Vector3>(VertexAttribute.Position, mesh.Vertices, 3, VertexAttribPointerType.Float, false);
-        Channel<Vector3>(VertexAttribute.Normal, mesh.Normals, 3, VertexAttribPointerType.Float, false);
-        Channel<Vector4>(VertexAttribute.Tangent, mesh.Tangents, 4, VertexAttribPointerType.Float, false);
+        _positions = Channel<Vector3>(VertexAttribute.Position, mesh.Vertices, 3, VertexAttribPointerType.Float, false);
+        _normals = Channel<Vector3>(VertexAttribute.Normal, mesh.Normals, 3, VertexAttribPointerType.Float, false);
+        _tangents = Channel<Vector4>(VertexAttribute.Tangent, mesh.Tangents, 4, VertexAttribPointerType.Float, false);
         Channel<Vector2>(VertexAttribute.Uv0, mesh.Uv, 2, VertexAttribPointerType.Float, false);
         Channel<Vector2>(VertexAttribute.Uv1, mesh.Uv2, 2, VertexAttribPointerType.Float, false);
         Channel<Color32>(VertexAttribute.Color, mesh.Colors, 4, VertexAttribPointerType.UnsignedByte, true);
@@ -85,6 +91,16 @@ internal sealed class GpuMesh : GpuObject
 
         gl.BindVertexArray(0);
         UploadedVersion = mesh.Version;
+        UploadedPoseVersion = mesh.PoseVersion;
+    }
+
+    /// <summary>Refreshes positions, normals and tangents, whose lengths are those of the last full upload.</summary>
+    public void UploadPose(Mesh mesh)
+    {
+        Refresh<Vector3>(_positions, mesh.Vertices);
+        Refresh<Vector3>(_normals, mesh.Normals);
+        Refresh<Vector4>(_tangents, mesh.Tangents);
+        UploadedPoseVersion = mesh.PoseVersion;
     }
 
     /// <summary>Draws submesh <paramref name="subMesh"/> with the program and state already set.</summary>
@@ -104,14 +120,15 @@ internal sealed class GpuMesh : GpuObject
 
     protected override void Free() => FreeBuffers();
 
-    private unsafe void Channel<T>(uint location, T[] values, int size, VertexAttribPointerType type, bool normalized)
+    // The buffer made for the channel; 0 when the mesh lacks it.
+    private unsafe uint Channel<T>(uint location, T[] values, int size, VertexAttribPointerType type, bool normalized)
         where T : unmanaged
     {
         var gl = Device.Gl;
         if (values.Length == 0)
         {
             gl.DisableVertexAttribArray(location);
-            return;
+            return 0;
         }
 
         var buffer = gl.GenBuffer();
@@ -120,6 +137,20 @@ internal sealed class GpuMesh : GpuObject
         gl.BufferData<T>(BufferTargetARB.ArrayBuffer, values, BufferUsageARB.StaticDraw);
         gl.VertexAttribPointer(location, size, type, normalized, (uint)sizeof(T), null);
         gl.EnableVertexAttribArray(location);
+        return buffer;
+    }
+
+    private void Refresh<T>(uint buffer, T[] values)
+        where T : unmanaged
+    {
+        if (buffer == 0 || values.Length == 0)
+        {
+            return;
+        }
+
+        var gl = Device.Gl;
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, buffer);
+        gl.BufferSubData<T>(BufferTargetARB.ArrayBuffer, 0, values.AsSpan());
     }
 
     private void FreeBuffers()
@@ -137,5 +168,6 @@ internal sealed class GpuMesh : GpuObject
         }
 
         _buffers.Clear();
+        (_positions, _normals, _tangents) = (0, 0, 0);
     }
 }

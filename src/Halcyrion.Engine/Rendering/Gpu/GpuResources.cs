@@ -85,6 +85,10 @@ internal static class GpuResources
         {
             copy.Upload(mesh);
         }
+        else if (copy.UploadedPoseVersion != mesh.PoseVersion)
+        {
+            copy.UploadPose(mesh);
+        }
 
         return copy;
     }

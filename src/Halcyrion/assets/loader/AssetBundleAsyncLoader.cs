@@ -38,6 +38,13 @@ internal sealed class AssetBundleAsyncLoader : AssetLoader<EngineBundle>
             return null;
         }
 
+        Download(fileName);
+        return null;
+    }
+
+    // Apart from Load, so that a bundle that is not streamed does not pay for this closure.
+    private void Download(string fileName)
+    {
         downloadDis?.Dispose();
         downloadDis = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle(fileName, Receive))
             .Subscribe(
@@ -54,7 +61,6 @@ internal sealed class AssetBundleAsyncLoader : AssetLoader<EngineBundle>
                     });
                 },
                 StartAsyncLoad);
-        return null;
     }
 
     public void StartAsyncLoad()

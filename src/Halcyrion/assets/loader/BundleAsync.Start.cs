@@ -77,50 +77,73 @@ internal sealed partial class BundleAsync
     {
         currentLoadingCount.Value++;
         bundle.d0 = DateTime.Now;
-        void End()
-        {
-            // The line would be dropped with logging off; building it (clock, number text,
-            // concatenation) was a measurable share of every load.
-            if (AssetLogger.enableLog && PLDebuger.EnableLog)
-            {
-                var cost = (DateTime.Now - bundle.d0).TotalSeconds.ToString(CultureInfo.InvariantCulture);
-                AssetLogger.Log(
-                    LogColor.Green,
-                    "异步加载完毕 >>>> " + bundle.bundleName + "  AB:" + (HasEngineBundle(bundle) ? "True" : "False") + " cost : " + cost + "s",
-                    "asset");
-            }
-
-            currentLoadingCount.Value--;
-            state.OnCompleted();
-        }
 
         // The poll warns of a cancel itself, sparing a wrapping operator per load.
-        new ProcessorPoll(bundle, Player.Current.Time.UnscaledTime + AssetPreference.GetLoaderTimeout(), warnOnCancel: true).SubscribeTiedTo(
-            Assets.AssetManager.LiveSceneObject,
-            static _ => { },
-            error =>
-            {
-                var processor = bundle.wwwProcessor;
-                var timedOut = error is TimeoutException && processor is not null;
-                if (!timedOut)
-                {
-                    // A poll that failed leaves nothing worth finishing: stop the work, release a late engine bundle.
-                    processor?.Dispose();
-                }
+        new ProcessorPoll(bundle, Player.Current.Time.UnscaledTime + AssetPreference.GetLoaderTimeout(), warnOnCancel: true)
+            .SubscribeTiedTo(Assets.AssetManager.LiveSceneObject, new LoadEnd(this, bundle, state));
+    }
 
-                End();
-                if (timedOut)
-                {
-                    FinishAfterTimeOut(bundle, processor!);
-                }
+    private void EndLoad(Bundle bundle, IObserver<Unit> state)
+    {
+        // The line would be dropped with logging off; building it (clock, number text,
+        // concatenation) was a measurable share of every load.
+        if (AssetLogger.enableLog && PLDebuger.EnableLog)
+        {
+            var cost = (DateTime.Now - bundle.d0).TotalSeconds.ToString(CultureInfo.InvariantCulture);
+            AssetLogger.Log(
+                LogColor.Green,
+                "异步加载完毕 >>>> " + bundle.bundleName + "  AB:" + (HasEngineBundle(bundle) ? "True" : "False") + " cost : " + cost + "s",
+                "asset");
+        }
 
-                AssetLogger.LogError(
-                    "async www load bundle exception > " + bundle.bundleName + "  exception=" + error.Message + " 所有正在异步数量="
-                    + currentLoadingCount.Value.ToString(CultureInfo.InvariantCulture) + " timescale="
-                    + Player.Current.Time.TimeScale.ToString(CultureInfo.InvariantCulture),
-                    "asset");
-            },
-            End);
+        currentLoadingCount.Value--;
+        state.OnCompleted();
+    }
+
+    private void FailLoad(Bundle bundle, IObserver<Unit> state, Exception error)
+    {
+        var processor = bundle.wwwProcessor;
+        var timedOut = error is TimeoutException && processor is not null;
+        if (!timedOut)
+        {
+            // A poll that failed leaves nothing worth finishing: stop the work, release a late engine bundle.
+            processor?.Dispose();
+        }
+
+        EndLoad(bundle, state);
+        if (timedOut)
+        {
+            FinishAfterTimeOut(bundle, processor!);
+        }
+
+        AssetLogger.LogError(
+            "async www load bundle exception > " + bundle.bundleName + "  exception=" + error.Message + " 所有正在异步数量="
+            + currentLoadingCount.Value.ToString(CultureInfo.InvariantCulture) + " timescale="
+            + Player.Current.Time.TimeScale.ToString(CultureInfo.InvariantCulture),
+            "asset");
+    }
+
+    /// <summary>The end of one bundle load, heard from its poll: one object per load rather than a closure and two handlers.</summary>
+    private sealed class LoadEnd : IObserver<Unit>
+    {
+        private readonly BundleAsync _loads;
+        private readonly Bundle _bundle;
+        private readonly IObserver<Unit> _state;
+
+        public LoadEnd(BundleAsync loads, Bundle bundle, IObserver<Unit> state)
+        {
+            _loads = loads;
+            _bundle = bundle;
+            _state = state;
+        }
+
+        public void OnNext(Unit value)
+        {
+        }
+
+        public void OnCompleted() => _loads.EndLoad(_bundle, _state);
+
+        public void OnError(Exception error) => _loads.FailLoad(_bundle, _state, error);
     }
 
     /// <summary>

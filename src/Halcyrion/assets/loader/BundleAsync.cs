@@ -27,13 +27,30 @@ internal sealed partial class BundleAsync
     private readonly List<(Bundle Bundle, IObserver<Unit> State)> _waiting = new();
     private IDisposable? _waitTick;
 
+    // The waits of the list being started; see Start.
+    private List<IObservable<Unit>>? _gatheredWaits = new();
+
     /// <summary>Loads the list; the stream completes, without a value, once the list's loads have ended, whatever became of them.</summary>
-    public IObservable<Unit> LoadBundles(List<Bundle> bundles)
+    public IObservable<Unit> LoadBundles(List<Bundle> bundles) => LoadBundles(bundles, ended: null);
+
+    /// <summary>
+    /// <see cref="LoadBundles(List{Bundle})"/>, telling <paramref name="ended"/> of the target
+    /// just before the stream completes; for a list that ends at once, before this answers.
+    /// </summary>
+    public AsyncSubject<Unit> LoadBundles(List<Bundle> bundles, Action<Bundle>? ended)
     {
+        ArgumentNullException.ThrowIfNull(bundles);
+
         // A completed subject answers later subscribers with its completion, so a request that
         // joins the load after it ended still hears the end.
         var done = new AsyncSubject<Unit>();
-        LoadBundles(bundles, _ => done.OnCompleted());
+        if (bundles.Count == 0)
+        {
+            done.OnCompleted();
+            return done;
+        }
+
+        Start(bundles, new BundleListLoad(this, bundles[^1], Assets.AssetManager.LiveSceneObject, null, ended, done));
         return done;
     }
 
@@ -48,34 +65,41 @@ internal sealed partial class BundleAsync
             return;
         }
 
+        Start(bundles, new BundleListLoad(this, bundles[^1], Assets.AssetManager.LiveSceneObject, callback, null, null));
+    }
+
+    private void Start(List<Bundle> bundles, BundleListLoad load)
+    {
         var target = bundles[^1];
-        var waits = new List<IObservable<Unit>>(bundles.Count);
-        for (var i = 0; i < bundles.Count - 1; i++)
+
+        // Gathered in a list kept for the purpose, then copied to an array of their own size.
+        // Taken out while in use, so a load that began another list meanwhile could not share it.
+        var gathered = _gatheredWaits ?? new List<IObservable<Unit>>();
+        _gatheredWaits = null;
+        IObservable<Unit>[] waits;
+        try
         {
-            var bundle = bundles[i];
-            bundle.AddParent(target);
-            if (!bundle.isLoaded)
+            for (var i = 0; i < bundles.Count - 1; i++)
             {
-                waits.Add(LoadBundle(bundle));
+                var bundle = bundles[i];
+                bundle.AddParent(target);
+                if (!bundle.isLoaded)
+                {
+                    gathered.Add(LoadBundle(bundle));
+                }
             }
+
+            waits = gathered.ToArray();
+        }
+        finally
+        {
+            gathered.Clear();
+            _gatheredWaits = gathered;
         }
 
         // Every wait ends on the main thread, so the target starts in the frame its last
         // dependency ended rather than one later.
-        var owner = Assets.AssetManager.LiveSceneObject;
-        waits.WhenAllEnded().SubscribeTiedTo(
-            owner,
-            static _ => { },
-            error => callback(false),
-            () => LoadBundle(target).SubscribeTiedTo(
-                owner,
-                static _ => { },
-                error =>
-                {
-                    AssetLogger.LogError("Async load All Observable " + target.bundleName + " exception: " + error.Message, "asset");
-                    callback(false);
-                },
-                () => callback(true)));
+        load.Start(waits);
     }
 
     /// <summary>The bundle's load state: completes when its load has ended, successfully or not.</summary>

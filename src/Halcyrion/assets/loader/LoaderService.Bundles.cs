@@ -1,6 +1,5 @@
 using System.Reactive;
 using Halcyrion.AssetManager.Assets;
-using Halcyrion.Engine.Reactive;
 
 namespace Halcyrion.AssetManager.Loader;
 
@@ -39,10 +38,14 @@ public sealed partial class LoaderService
             return pending;
         }
 
-        var stream = bundleAsync.LoadBundles(bundles);
-        obDictCached[target] = stream;
-        void End() => obDictCached[target] = null;
-        stream.SubscribeTiedTo(Assets.AssetManager.LiveSceneObject, static _ => { }, _ => End(), End);
+        // The entry is let go just before the stream completes; a list that ended at once has let
+        // it go already and must not be kept as pending.
+        var stream = bundleAsync.LoadBundles(bundles, _endPending);
+        if (!stream.IsCompleted)
+        {
+            obDictCached[target] = stream;
+        }
+
         return stream;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Halcyrion.AssetManager.Assets;
+using Halcyrion.AssetManager.Package;
 using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Content;
@@ -34,7 +35,7 @@ public sealed partial class LoaderService
     /// <summary>
     /// Fetches a streamed bundle from the content server into the download folder, unless a
     /// copy is there already, the package holds the same file while streamed bundles are packed
-    /// in the app, or review mode forbids it. Up to 100 attempts, every second one on the
+    /// in the app or the manifest in force no longer marks it streamed, or review mode forbids it. Up to 100 attempts, every second one on the
     /// alternate server when it is set, each file checked against the package manifest's CRC
     /// before it takes the bundle's name. <paramref name="callback_ab"/>, when given, receives
     /// the loaded engine bundle after a download. Fails with the last error text.
@@ -64,7 +65,7 @@ public sealed partial class LoaderService
             yield break;
         }
 
-        if (AssetPreference.PACK_STREAM_AB_IN_APP && manager.GetAppPackageAssetInfo(nameCrc) is { } inApp && inApp.fileCrc == pi.fileCrc)
+        if (manager.GetAppPackageAssetInfo(nameCrc) is { } inApp && inApp.fileCrc == pi.fileCrc && PackageHolds(pi, inApp))
         {
             yield break;
         }
@@ -135,6 +136,16 @@ public sealed partial class LoaderService
             streamDownloads.Remove(bundleName);
         }
     }
+
+    /// <summary>
+    /// The package's copy of the bundle is the one in force: streamed bundles are packed in the
+    /// app, or the resource update found the in-package copy serving and cleared the streamed
+    /// flag of the bundle's entry in the package manifest in force (the asset manifest, which
+    /// still lists the bundle as streamed, is not rewritten).
+    /// </summary>
+    private static bool PackageHolds(PackageAsset inForce, PackageAsset inApp) =>
+        AssetPreference.PACK_STREAM_AB_IN_APP
+        || (!inForce.isStream && !inApp.isStream && Assets.AssetManager.appPackageManifest?.CheckIsAppRemoveAsset(inApp.nameCrc) == false);
 
     private static void Deliver(string bundleName, string localPath, Action<EngineBundle?>? callback_ab)
     {

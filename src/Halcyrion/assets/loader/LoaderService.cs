@@ -28,6 +28,9 @@ public sealed partial class LoaderService
 
     private readonly BundleSync bundleSync;
     private readonly BundleAsync bundleAsync;
+
+    // Made once: the end of every pending load lets go of its entry through it.
+    private readonly Action<Bundle> _endPending;
     private bool _bigFileLoaded;
     private BigFileManifest? _bigFileManifest;
 
@@ -35,6 +38,7 @@ public sealed partial class LoaderService
     {
         bundleSync = new BundleSync();
         bundleAsync = new BundleAsync();
+        _endPending = target => obDictCached[target] = null;
     }
 
     /// <summary>The big-file index, read on the first call only: every call answers the same index, or none.</summary>

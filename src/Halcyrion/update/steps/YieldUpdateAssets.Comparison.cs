@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Globalization;
+using Halcyrion.AssetManager.Package;
+using Halcyrion.Core;
+
+namespace Halcyrion.Update;
+
+public sealed partial class YieldUpdateAssets
+{
+    /// <summary>The name hash of "checkTime": the file whose last-write time marks the last completed update.</summary>
+    private const string CheckTimeName = "checkTime";
+
+    /// <summary>
+    /// The comparison. Decisions that need no file read are made here on the main thread; each
+    /// downloaded file that must be hashed gets one thread-pool job, and the routine polls their
+    /// count once per frame. Files not written since the last completed update are trusted.
+    /// </summary>
+    private IEnumerator ThreadInit()
+    {
+        AssetLogger.LogWarning("StartCoroutine ThreadInit on " + appLife.SceneObject.Name, "Net");
+        yield return null;
+
+        var folder = AssetPath.DownloadAssetBundlesPath;
+        var check = new DownloadedFileCheck(folder, ReadStamp(folder));
+        var appIsLocal = ReferenceEquals(localManifest, appManifest);
+        var ignored = UpdateController.ignoreUpdateBundleNameCrc is { Count: > 0 } list ? list.ToHashSet() : null;
+        foreach (var old in localManifest.assets)
+        {
+            var nameCrc = old.nameCrc;
+
+            // An ignored bundle is left to the pass over the server manifest, which deletes its
+            // copy: a hash job here could see the file vanish and list it for download again.
+            if (ignored is not null && ignored.Contains(nameCrc))
+            {
+                continue;
+            }
+
+            var name = nameCrc.ToString(CultureInfo.InvariantCulture);
+            var server = serverManifest.GetInfo(nameCrc);
+            if (server is null)
+            {
+                if (check.IsPresent(nameCrc))
+                {
+                    AssetLogger.LogWarning("文件" + name + "在server的manifest不存在，需要删掉！", "Net");
+                    DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
+                }
+            }
+            else if (old.fileCrc == server.fileCrc)
+            {
+                if (appIsLocal && !old.isStream && !appManifest.CheckIsAppRemoveAsset(nameCrc) && server.isStream)
+                {
+                    // The in-package copy serves: the entry of the manifest now in force stops
+                    // being streamed, and the on-demand download reads that flag.
+                    server.isStream = false;
+                    AssetLogger.LogWarning("[DELETE]删掉下载目录的文件:" + name + ",apm=lm，然后app里面存在并且server是流资源.", "Net");
+                    if (check.IsPresent(nameCrc))
+                    {
+                        DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
+                    }
+                }
+                else
+                {
+                    CheckUnchanged(check, server, name);
+                }
+            }
+            else
+            {
+                CheckChanged(check, server, name, appServes: !appIsLocal && AppServes(server));
+            }
+        }
+
+        foreach (var server in serverManifest.assets)
+        {
+            var nameCrc = server.nameCrc;
+            if (ignored is not null && ignored.Contains(nameCrc))
+            {
+                DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
+                AssetLogger.LogWarning("文件" + nameCrc.ToString(CultureInfo.InvariantCulture) + "是这次UpdateController.ignoreUpdateBundleNameCrc忽略的文件！", "Net");
+            }
+            else if (localManifest.GetInfo(nameCrc) is null)
+            {
+                CheckNew(check, server);
+            }
+        }
+
+        AssetLogger.LogWarning("wait crcCheck", "Net");
+        while (check.Outstanding > 0)
+        {
+            yield return null;
+        }
+
+        foreach (var failure in check.CrcFailures)
+        {
+            Choose(failure);
+        }
+
+        AssetLogger.LogWarning(
+            string.Format(CultureInfo.InvariantCulture, "crcCheck done crc32Cnt={0} lct={1:O}", Crc32.crc32Cnt, check.Stamp), "Net");
+        foreach (var asset in updateAssets)
+        {
+            var file = asset.nameCrc.ToString(CultureInfo.InvariantCulture) + "_" + asset.fileCrc.ToString(CultureInfo.InvariantCulture) + AssetPath.ASSETBUNDLE_SUFFIX;
+            urlInfos.Add(Downloader.UrlInfo.create(
+                xiazaidizhi + file, check.PathOf(asset.nameCrc), asset.fileLength, xiazaidizhi2.Length > 0 ? xiazaidizhi2 + file : string.Empty, asset.fileCrc));
+        }
+
+        updateSize = downloader.CalculateTotalSize(urlInfos);
+        AssetLogger.LogWarning(
+            "[UPGRADE] 需要更新的文件数量=" + updateAssets.Count.ToString(CultureInfo.InvariantCulture) + ",updateSize=" + updateSize.ToString(CultureInfo.InvariantCulture), "Net");
+        isInit = true;
+    }
+
+    /// <summary>A bundle with the same CRC in the local and the server manifest.</summary>
+    private void CheckUnchanged(DownloadedFileCheck check, PackageAsset server, string name)
+    {
+        var appServes = AppServes(server);
+        if (check.IsPresent(server.nameCrc))
+        {
+            check.QueueHash(
+                server, trustUpToStamp: true, appServes, "[DELETE]删掉下载目录文件crc计算不一样:" + name, "[DELETE]删掉下载目录的文件:" + name + ",APP中存在");
+        }
+        else if (!appServes && !server.isStream)
+        {
+            AssetLogger.LogWarning(">>>>>>资源已变更为非stream的，本地还没有:" + name, "Net");
+            check.AddCrcFailure(server);
+        }
+    }
+
+    /// <summary>A bundle whose CRC on the server differs from the local manifest's.</summary>
+    private void CheckChanged(DownloadedFileCheck check, PackageAsset server, string name, bool appServes)
+    {
+        if (appServes)
+        {
+            AssetLogger.LogWarning("文件mod > 但是app跟server的文件一致，不需要下载并且删掉local更新的" + name, "Net");
+            if (check.IsPresent(server.nameCrc))
+            {
+                DownloadedFileCheck.TryDelete(check.PathOf(server.nameCrc));
+            }
+        }
+        else if (check.IsPresent(server.nameCrc))
+        {
+            // An update cut short leaves the new files downloaded while the old manifest is still
+            // the local one: a copy that already has the server's CRC is kept, not fetched twice.
+            check.QueueHash(server, trustUpToStamp: false, appServes: false, "[DELETE] CRC检查不通过:" + name);
+        }
+        else if (!server.isStream || AssetPreference.PACK_STREAM_AB_IN_APP)
+        {
+            AssetLogger.LogWarning(">>>>>>>但是本地文件crc和server不一样:" + name, "Net");
+            Choose(server);
+        }
+        else
+        {
+            AssetLogger.LogWarning(">>>>>>>改动的bundle:" + name + "但是是stream不能下载!", "Net");
+        }
+    }
+
+    /// <summary>A bundle only the server manifest lists.</summary>
+    private void CheckNew(DownloadedFileCheck check, PackageAsset server)
+    {
+        var name = server.nameCrc.ToString(CultureInfo.InvariantCulture);
+        if (check.IsPresent(server.nameCrc))
+        {
+            check.QueueHash(server, trustUpToStamp: false, appServes: false, "[DELETE]删掉下载目录文件crc计算不一样:" + name + ",本地的lm没有，但是下载目录有这个文件.");
+        }
+        else if (!server.isStream || AssetPreference.PACK_STREAM_AB_IN_APP)
+        {
+            AssetLogger.LogWarning(">>>>>>>新增的bundle:" + name, "Net");
+            Choose(server);
+        }
+    }
+
+    /// <summary>The package holds the server's version of the bundle, not streamed and not removed.</summary>
+    private bool AppServes(PackageAsset server) =>
+        appManifest.GetInfo(server.nameCrc) is { } inApp && inApp.fileCrc == server.fileCrc && !inApp.isStream && !appManifest.CheckIsAppRemoveAsset(server.nameCrc);
+
+    /// <summary>
+    /// The last-write time of the check-time file; the earliest time (trust nothing) when there
+    /// is none or it lies in the future. Creates the download folder when there is no file.
+    /// </summary>
+    private static DateTime ReadStamp(string folder)
+    {
+        var path = AssetPath.GetPathInDownLoaded(CheckTimeName);
+        if (!File.Exists(path))
+        {
+            Directory.CreateDirectory(folder);
+            return DateTime.MinValue;
+        }
+
+        var stamp = File.GetLastWriteTime(path);
+        if (stamp > DateTime.Now)
+        {
+            AssetLogger.LogWarning("在未来时间检查过更新？特喵的改系统时间了吧，全校验一边吧", "Net");
+            return DateTime.MinValue;
+        }
+
+        return stamp;
+    }
+}
