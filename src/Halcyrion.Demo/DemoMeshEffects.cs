@@ -8,20 +8,26 @@ using static Halcyrion.Particles.ZEZUdavirezUystem;
 namespace Halcyrion.Demo;
 
 /// <summary>
-/// Three particle effects whose geometry comes from meshes, in a row across the lower half of
-/// the game scene, seen by a camera of their own on <see cref="Layer"/>: sparks leaving the
-/// surface of a turning sphere along its normals, a stream drawn onto the surface of a cube,
-/// and sparks shed by a swaying, bending skinned tube.
+/// Three particle effects whose geometry comes from meshes, in a row in the top right of the
+/// game scene: sparks leaving the surface of a turning sphere along its normals, a swarm drawn
+/// onto the surface of a cube, and sparks shed by a swaying, bending skinned tube. They stand
+/// far from the world's origin on <see cref="Layer"/>, seen only by a camera of their own, so
+/// the scene's other cameras never show them.
 /// </summary>
 internal sealed class DemoMeshEffects : Component
 {
     /// <summary>The effects' layer; only their camera draws it.</summary>
     internal const int Layer = 9;
 
-    /// <summary>World positions of the three effects: mesh emitter, mesh target, skinned-mesh emitter.</summary>
-    internal static readonly Vector3[] Places = [new(-6f, -3.5f, 0f), new(0f, -3.5f, 0f), new(6f, -3.5f, 0f)];
+    /// <summary>Where the camera looks from 12 units in front.</summary>
+    internal static readonly Vector3 Origin = new(100f, 0f, 0f);
 
-    private const float TubeBoneLength = 0.9f;
+    /// <summary>World positions of the three effects: mesh emitter, mesh target, skinned-mesh emitter.</summary>
+    internal static readonly Vector3[] Places = [Origin + new Vector3(2.2f, 4.4f, 0f), Origin + new Vector3(5.6f, 4.4f, 0f), Origin + new Vector3(9f, 4.4f, 0f)];
+
+    private const float TubeBoneLength = 0.6f;
+
+    private static readonly Vector3 TubeBase = new(0f, -0.9f, 0f);
 
     private readonly List<Mesh> _meshes = new();
     private ZEZUdavirezUystem? _sphere;
@@ -35,26 +41,26 @@ internal sealed class DemoMeshEffects : Component
     {
         // Depth only: the window has cleared the frame, and other cameras may have drawn already.
         var view = new SceneObject(Player, "MeshEffectsCamera") { Layer = Layer };
-        view.Transform.Position = new Vector3(0f, 0f, -12f);
+        view.Transform.Position = Origin + new Vector3(0f, 0f, -12f);
         Camera = view.AddComponent<Camera>();
         (Camera.ClearFlags, Camera.CullingMask, Camera.Depth) = (CameraClearFlags.Depth, 1 << Layer, 10f);
 
         _sphere = AddEffect("MeshEmitterEffect", Places[0], new Color(1f, 0.55f, 0.15f, 1f), fx =>
         {
             fx.emitterShape = EmitterShape.Mesh;
-            fx.meshEmitter = Own(MeshPrimitives.Sphere(1.2f));
+            fx.meshEmitter = Own(MeshPrimitives.Sphere(0.7f));
             fx.meshBakeType = MeshBakeType.Triangle;
             fx.meshEmitterResolution = 32;
-            fx.startSpeed = new FloatCurveBundle(0.4f, 1.2f) { mode = ValueMode.RandomTwoValues };
-            fx.startLifetime = new FloatCurveBundle(0.6f, 1.4f) { mode = ValueMode.RandomTwoValues };
+            fx.startSpeed = new FloatCurveBundle(0.2f, 0.5f) { mode = ValueMode.RandomTwoValues };
+            fx.startLifetime = new FloatCurveBundle(0.4f, 1f) { mode = ValueMode.RandomTwoValues };
         });
 
         var target = AddEffect("MeshTargetEffect", Places[1], new Color(0.3f, 0.8f, 1f, 1f), fx =>
         {
             fx.emitterShape = EmitterShape.Sphere;
-            fx.param1 = 3f;
+            fx.param1 = 1.5f;
             fx.useMeshTarget = true;
-            fx.meshTarget = Own(MeshPrimitives.Cube(2.2f));
+            fx.meshTarget = Own(MeshPrimitives.Cube(1.4f));
             fx.targetBakeType = MeshBakeType.Triangle;
             fx.meshTargetResolution = 32;
             fx.meshTargetStrength = new SingleFloatCurveBundle(12f);
@@ -66,9 +72,9 @@ internal sealed class DemoMeshEffects : Component
         // The target follows the system's placement: turned, the cube shows three faces.
         target.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.45f, 0f);
 
-        _tube = SkinnedTube.Create(Player, "Tentacle", boneCount: 3, boneLength: TubeBoneLength, radius: 0.3f);
+        _tube = SkinnedTube.Create(Player, "Tentacle", boneCount: 3, boneLength: TubeBoneLength, radius: 0.2f);
         _tube.SceneObject.Layer = Layer;
-        _tube.Transform.Position = Places[2] + new Vector3(0f, -1.3f, 0f);
+        _tube.Transform.Position = Places[2] + TubeBase;
         _tube.SharedMaterial = _tubeMaterial = new Material("Halcyrion/Demo/Model");
         _tubeMaterial.SetColor("_Color", new Color(0.55f, 0.35f, 0.75f, 1f));
         Own(_tube.SharedMesh!);
@@ -77,7 +83,7 @@ internal sealed class DemoMeshEffects : Component
             fx.emitterShape = EmitterShape.SkinnedMeshRenderer;
             fx.skinnedMeshEmitter = _tube;
             fx.skinnedMeshEmitterResolution = 64;
-            fx.startSpeed = new FloatCurveBundle(0.1f, 0.4f) { mode = ValueMode.RandomTwoValues };
+            fx.startSpeed = new FloatCurveBundle(0.1f, 0.3f) { mode = ValueMode.RandomTwoValues };
             fx.startLifetime = new FloatCurveBundle(0.3f, 0.7f) { mode = ValueMode.RandomTwoValues };
             fx.gravity = new SingleFloatCurveBundle(-0.05f);
         });
@@ -97,7 +103,7 @@ internal sealed class DemoMeshEffects : Component
         }
 
         // The model sways along x and each bone bends it a little more than the one below.
-        tube.Transform.Position = Places[2] + new Vector3(MathF.Sin(t * 0.8f) * 1.2f, -1.3f, 0f);
+        tube.Transform.Position = Places[2] + TubeBase + new Vector3(MathF.Sin(t * 0.8f) * 0.6f, 0f, 0f);
         for (var b = 1; b < tube.Bones.Length; b++)
         {
             tube.Bones[b].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Sin((t * 2f) + b) * 0.5f);
@@ -123,7 +129,7 @@ internal sealed class DemoMeshEffects : Component
         (fx.bufferWidth, fx.bufferHeight) = (64, 32);
         fx.particleType = ParticleType.Billboard;
         fx.emissionRate = new FloatCurveBundle(1200f, 1200f);
-        fx.startSize = new FloatCurveBundle(0.06f, 0.12f) { mode = ValueMode.RandomTwoValues };
+        fx.startSize = new FloatCurveBundle(0.04f, 0.08f) { mode = ValueMode.RandomTwoValues };
         fx.colorOverLifetime.mode = ColorMode.Color;
         fx.colorOverLifetime.color1 = colour;
         configure(fx);

@@ -46,9 +46,9 @@ public sealed class DemoMeshEffectsTests : IDisposable
         foreach (var centre in centres)
         {
             var lit = 0;
-            for (var y = (int)centre.Y - 60; y <= (int)centre.Y + 60; y++)
+            for (var y = (int)centre.Y - 50; y <= (int)centre.Y + 50; y++)
             {
-                for (var x = (int)centre.X - 60; x <= (int)centre.X + 60; x++)
+                for (var x = (int)centre.X - 50; x <= (int)centre.X + 50; x++)
                 {
                     var (r, g, b, _) = image[x, y];
                     lit += Math.Max(r, Math.Max(g, b)) >= 230 ? 1 : 0;
