@@ -9,8 +9,8 @@ namespace Halcyrion.Demo;
 
 /// <summary>
 /// Three particle effects whose geometry comes from meshes, in a row in the top right of the
-/// game scene: sparks leaving the surface of a turning sphere along its normals, a swarm drawn
-/// onto the surface of a cube, and sparks shed by a swaying, bending skinned tube. They stand
+/// game scene: sparks leaving the surface of a sphere along its normals, a swarm drawn onto the
+/// surface of a turning cube, and sparks shed by a swaying, bending skinned tube. They stand
 /// far from the world's origin on <see cref="Layer"/>, seen only by a camera of their own, so
 /// the scene's other cameras never show them.
 /// </summary>
@@ -19,7 +19,7 @@ internal sealed class DemoMeshEffects : Component
     /// <summary>The effects' layer; only their camera draws it.</summary>
     internal const int Layer = 9;
 
-    /// <summary>Where the camera looks from 12 units in front.</summary>
+    /// <summary>The point the effects' camera faces from 12 units in front, outside the other cameras' views.</summary>
     internal static readonly Vector3 Origin = new(100f, 0f, 0f);
 
     /// <summary>World positions of the three effects: mesh emitter, mesh target, skinned-mesh emitter.</summary>
@@ -30,7 +30,7 @@ internal sealed class DemoMeshEffects : Component
     private static readonly Vector3 TubeBase = new(0f, -0.9f, 0f);
 
     private readonly List<Mesh> _meshes = new();
-    private ZEZUdavirezUystem? _sphere;
+    private ZEZUdavirezUystem? _target;
     private SkinnedMeshRenderer? _tube;
     private Material? _tubeMaterial;
 
@@ -45,7 +45,7 @@ internal sealed class DemoMeshEffects : Component
         Camera = view.AddComponent<Camera>();
         (Camera.ClearFlags, Camera.CullingMask, Camera.Depth) = (CameraClearFlags.Depth, 1 << Layer, 10f);
 
-        _sphere = AddEffect("MeshEmitterEffect", Places[0], new Color(1f, 0.55f, 0.15f, 1f), fx =>
+        AddEffect("MeshEmitterEffect", Places[0], new Color(1f, 0.55f, 0.15f, 1f), fx =>
         {
             fx.emitterShape = EmitterShape.Mesh;
             fx.meshEmitter = Own(MeshPrimitives.Sphere(0.7f));
@@ -55,7 +55,7 @@ internal sealed class DemoMeshEffects : Component
             fx.startLifetime = new FloatCurveBundle(0.4f, 1f) { mode = ValueMode.RandomTwoValues };
         });
 
-        var target = AddEffect("MeshTargetEffect", Places[1], new Color(0.3f, 0.8f, 1f, 1f), fx =>
+        _target = AddEffect("MeshTargetEffect", Places[1], new Color(0.3f, 0.8f, 1f, 1f), fx =>
         {
             fx.emitterShape = EmitterShape.Sphere;
             fx.param1 = 1.5f;
@@ -68,9 +68,6 @@ internal sealed class DemoMeshEffects : Component
             fx.startSpeed = new FloatCurveBundle(0f, 0.5f) { mode = ValueMode.RandomTwoValues };
             fx.startLifetime = new FloatCurveBundle(3f, 4f) { mode = ValueMode.RandomTwoValues };
         });
-
-        // The target follows the system's placement: turned, the cube shows three faces.
-        target.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.45f, 0f);
 
         _tube = SkinnedTube.Create(Player, "Tentacle", boneCount: 3, boneLength: TubeBoneLength, radius: 0.2f);
         _tube.SceneObject.Layer = Layer;
@@ -92,9 +89,10 @@ internal sealed class DemoMeshEffects : Component
     protected override void Update()
     {
         var t = (float)Player.Time.Time;
-        if (_sphere is { IsAlive: true })
+        // The target follows the system's placement: the swarm turns with the cube, three faces in view.
+        if (_target is { IsAlive: true })
         {
-            _sphere.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(t * 0.7f, 0.3f, 0f);
+            _target.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f + (t * 0.5f), 0.45f, 0f);
         }
 
         if (_tube is not { IsAlive: true } tube)
