@@ -1,7 +1,6 @@
 using System.Numerics;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Components;
-using Halcyrion.Engine.Content;
 using Halcyrion.Engine.Rendering;
 
 namespace Halcyrion.Particles;

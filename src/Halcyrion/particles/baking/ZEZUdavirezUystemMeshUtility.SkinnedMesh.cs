@@ -10,7 +10,7 @@ namespace Halcyrion.Particles;
 public static partial class ZEZUdavirezUystemMeshUtility
 {
     /// <summary>Above this many vertices the converted mesh switches to 32-bit indices.</summary>
-    public const int SkinnedMesh16BitVertexLimit = 65000;
+    internal const int SkinnedMesh16BitVertexLimit = 65000;
 
     /// <summary>
     /// The capture copy of <paramref name="mesh"/>: one vertex per index entry (with the named
@@ -86,7 +86,7 @@ public static partial class ZEZUdavirezUystemMeshUtility
     /// Each triangle's share of the whole surface, per submesh. A surface of no area keeps its
     /// zero weights rather than dividing by zero: it then covers no place in the layout.
     /// </summary>
-    public static void WeightTriangles(Vector3[] verts, int[][] tris, ref float[][] weights)
+    internal static void WeightTriangles(Vector3[] verts, int[][] tris, ref float[][] weights)
     {
         var sum = 0f;
         for (var s = 0; s < tris.Length; s++)
@@ -113,7 +113,7 @@ public static partial class ZEZUdavirezUystemMeshUtility
         }
     }
 
-    public static float TriangleSize(Vector3 V1, Vector3 V2, Vector3 V3) => Vector3.Cross(V1 - V2, V1 - V3).Length() / 2f;
+    internal static float TriangleSize(Vector3 V1, Vector3 V2, Vector3 V3) => Vector3.Cross(V1 - V2, V1 - V3).Length() / 2f;
 
     /// <summary>
     /// The UV1 layout, three entries per triangle: a cursor along v = 1 and one along v = 0, the
@@ -121,7 +121,7 @@ public static partial class ZEZUdavirezUystemMeshUtility
     /// so each triangle (of height 1) covers an area equal to its weight. The cursors carry on
     /// across submeshes and are not limited to 1.
     /// </summary>
-    public static Vector2[] DistributeUV(float[][] weights)
+    internal static Vector2[] DistributeUV(float[][] weights)
     {
         var count = 0;
         foreach (var submesh in weights)

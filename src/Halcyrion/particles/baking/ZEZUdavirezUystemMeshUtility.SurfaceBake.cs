@@ -11,10 +11,10 @@ namespace Halcyrion.Particles;
 public static partial class ZEZUdavirezUystemMeshUtility
 {
     /// <summary>Every bake reseeds the global generator with this, so one mesh, type and size always bakes the same texture.</summary>
-    public const int BakeSeed = 1234;
+    internal const int BakeSeed = 1234;
 
     /// <summary>Largest side of a baked texture: a larger bake's colour arrays would pass 256 MB.</summary>
-    public const int MaxBakeResolution = 4096;
+    internal const int MaxBakeResolution = 4096;
 
     // Scratch shared by every particle system; bakes run on the main thread and are not re-entrant.
     internal static Color[] positionArray = [];
@@ -70,7 +70,7 @@ public static partial class ZEZUdavirezUystemMeshUtility
     }
 
     /// <summary>Fills <see cref="positionArray"/> and <see cref="normalArray"/> with <paramref name="arraySize"/> samples.</summary>
-    public static void CreateTextureColours(MeshBakeType geometryType, Vector3[] vertices, Vector3[] normals, int[] tris, float[] weights, int arraySize)
+    internal static void CreateTextureColours(MeshBakeType geometryType, Vector3[] vertices, Vector3[] normals, int[] tris, float[] weights, int arraySize)
     {
         Random.InitState(BakeSeed);
         PrepareWeights(geometryType, vertices, tris, weights);
@@ -81,7 +81,7 @@ public static partial class ZEZUdavirezUystemMeshUtility
     }
 
     /// <summary>Fills <see cref="positionArray"/> with <paramref name="arraySize"/> samples; the draws are those of the bake with normals.</summary>
-    public static void CreateTextureColours(MeshBakeType geometryType, Vector3[] vertices, int[] tris, float[] weights, int arraySize)
+    internal static void CreateTextureColours(MeshBakeType geometryType, Vector3[] vertices, int[] tris, float[] weights, int arraySize)
     {
         Random.InitState(BakeSeed);
         PrepareWeights(geometryType, vertices, tris, weights);
