@@ -34,6 +34,7 @@ internal static class DemoScene
             DemoContent.RegisterTypes();
             DemoContent.EnsurePacked(p);
             screen.AddComponent<DemoAssets>();
+            DemoEffects.Create(p);
             new SceneObject(p, "MeshEffects").AddComponent<DemoMeshEffects>();
             OpenConsole();
         });

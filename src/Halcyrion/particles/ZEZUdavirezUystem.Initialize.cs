@@ -22,9 +22,12 @@ public sealed partial class ZEZUdavirezUystem
         SetLightMode();
         SetZBuffer();
 
+        UpdateVectorfieldFile();
+        SetTurbulenceKeyword();
         UpdateTurbulenceTexture();
         SetLimitVelocity();
         SetCircularForce();
+        UpdateColorOverLifeTime();
         SetCollisionType();
 
         UpdateEmitterTexture();
@@ -35,6 +38,12 @@ public sealed partial class ZEZUdavirezUystem
         if (emitterShape == EmitterShape.SkinnedMeshRenderer)
         {
             PrepareSkinnedMesh();
+        }
+
+        if (turbulenceType == TurbulenceType.VectorField)
+        {
+            UpdateVectorField();
+            UpdateVectorFieldMatrix();
         }
 
         SetTextureSheetKeyword(textureSheetMode);
@@ -56,5 +65,11 @@ public sealed partial class ZEZUdavirezUystem
         SetRefractionMapTexture();
         UpdateStretchMultiplier();
         UpdateIndexOfRefraction();
+
+        if (collisionType == CollisionType.Depth)
+        {
+            UpdateCollisionCamera();
+            UpdateDepthCollisionValues();
+        }
     }
 }

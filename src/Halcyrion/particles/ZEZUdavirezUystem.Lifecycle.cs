@@ -52,6 +52,7 @@ public sealed partial class ZEZUdavirezUystem
         ClearParticleData();
         ClearMeshes();
         ReleaseColorTexture();
+        ReleaseVectorFieldFromFile();
         ReleaseMeshSources();
         ReleaseSkinnedMeshCapture();
     }

@@ -33,6 +33,7 @@ public sealed partial class ZEZUdavirezUystem
 
         UpdateMaxVelocityOverLifetime();
         UpdateTextureSheetDimensions(rows, columns);
+        UpdateCollisionPlanes();
         UpdateMotionVectorStrength();
         UpdateAspectRatio();
         UpdatePositionOffset();
@@ -52,11 +53,21 @@ public sealed partial class ZEZUdavirezUystem
             UpdateWorldSpaceBoundingBox();
         }
 
+        if (turbulenceType == TurbulenceType.VectorField)
+        {
+            UpdateVectorFieldMatrix();
+        }
+
         UpdateAttractors();
         UpdateForceOverLifetime();
         if (emitterShape == EmitterShape.SkinnedMeshRenderer)
         {
             RenderSkinnedMeshEmitterPositions();
+        }
+
+        if (collisionType == CollisionType.Depth)
+        {
+            UpdateCollisionMatrices();
         }
 
         UpdateTrailValues();

@@ -224,6 +224,21 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void SmoothDeltaTime_StartsAtTheFirstFrame_AndEasesTowardsANewFrameTime()
+    {
+        using var test = new TestPlayer();
+        var time = test.Player.Time;
+        test.Player.RunFrames(1, 0.05f);
+        Assert.Equal(0.05f, time.SmoothDeltaTime, 6);
+
+        test.Player.RunFrames(1, 0.1f);
+        Assert.Equal(0.06f, time.SmoothDeltaTime, 6);
+
+        test.Player.RunFrames(100, 0.1f);
+        Assert.Equal(0.1f, time.SmoothDeltaTime, 5);
+    }
+
+    [Fact]
     public void FocusAndQuit_ReachLiveComponents_AndQuitDestroysEverything()
     {
         using var test = new TestPlayer();
