@@ -175,7 +175,9 @@ public sealed class UpdaterCheckTests : IDisposable
         _f.Server.Fail("config", ServerFault.Stall, times: 4);
         var started = _f.Player.Time.UnscaledTime;
 
-        Assert.Equal((Updater.State.ERROR, 1), _f.Check(deltaTime: 5f));
+        // Time passes only while the latest attempt has reached the server and is held there.
+        int Started() => UpdateFixture.NetLines.Count(l => l.StartsWith("web获取信息地址=", StringComparison.Ordinal));
+        Assert.Equal((Updater.State.ERROR, 1), _f.Check(frameTime: () => _f.Server.Holding > 0 && _f.Server.Requests.Count == Started() ? 5f : 0f));
 
         Assert.Equal(4, _f.Server.Requests.Count);
         Assert.InRange(_f.Player.Time.UnscaledTime - started, 4 * 30, 4 * 30 + 4 * 5 + 5);

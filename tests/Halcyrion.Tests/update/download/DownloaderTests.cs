@@ -33,10 +33,10 @@ public sealed class DownloaderTests : IDisposable
     private IEnumerable<string> PathsOf(string name) => _f.Paths.Where(p => p.EndsWith("/" + name, StringComparison.Ordinal));
 
     /// <summary>Runs a routine on a host of its own until it ends.</summary>
-    private void Run(IEnumerator routine, float deltaTime = 0f)
+    private void Run(IEnumerator routine, Func<float>? frameTime = null)
     {
         var run = ApplicationLife.Create().StartRoutine(routine);
-        _f.Settle(() => run.IsDone, deltaTime);
+        _f.Settle(() => run.IsDone, frameTime);
     }
 
     [Theory]
@@ -91,7 +91,8 @@ public sealed class DownloaderTests : IDisposable
         var list = new List<Downloader.UrlInfo> { Info("f1.ab") };
         var downloader = new Downloader();
 
-        Run(downloader.DownLoadHTTPFileMulti(list), deltaTime: 0.5f);
+        // Time passes only while the first attempt is held, so the second never times out.
+        Run(downloader.DownLoadHTTPFileMulti(list), () => _f.Server.Holding > 0 && list[0].DownloadTimes == 0 ? 0.5f : 0f);
 
         Assert.Equal(Downloader.State.E_DOWNLOADING, downloader.state);
         Assert.Equal(["/a/f1.ab", "/b/f1.ab"], PathsOf("f1.ab"));
