@@ -30,4 +30,10 @@ public sealed class WebConfigurationDescription
 
     /// <summary>The second content server's base address, used on alternate attempts.</summary>
     public string Cdn1 { get; set; } = string.Empty;
+
+    /// <summary>
+    /// The SHA-256 of the package at <see cref="App"/>, 64 hexadecimal digits; players install a
+    /// downloaded package only when it matches. "" writes no key, and players then check only its length.
+    /// </summary>
+    public string AppSha256 { get; set; } = string.Empty;
 }

@@ -22,6 +22,7 @@ public sealed class TestContentServer : IDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly List<TcpListener> _rawListeners = new();
     private int _abandoned;
+    private int _holding;
 
     public TestContentServer(string folder)
     {
@@ -46,6 +47,14 @@ public sealed class TestContentServer : IDisposable
 
     /// <summary>How many stalled or dripping answers the client gave up (closed the connection).</summary>
     public int Abandoned => Volatile.Read(ref _abandoned);
+
+    /// <summary>
+    /// Requests held back right now by a <see cref="ServerFaultKind.Stall"/> or
+    /// <see cref="ServerFaultKind.Drip"/>, until the client lets go: tests move the player clock
+    /// while a transfer is held, so its time-outs trip on the held transfer and not on a healthy one
+    /// that a loaded machine is slow to connect.
+    /// </summary>
+    public int Holding => Volatile.Read(ref _holding);
 
     /// <summary>A base address under a leading path: <c>Url("a")</c> is BaseUrl + "/a/".</summary>
     public string Url(string prefix) => BaseUrl + "/" + prefix.Trim('/') + "/";
@@ -179,26 +188,43 @@ public sealed class TestContentServer : IDisposable
                 await context.Response.Body.FlushAsync(context.RequestAborted);
                 context.Abort();
                 return;
-            case ServerFaultKind.Stall:
-                await context.Response.Body.WriteAsync(slice[..(slice.Length / 2)], context.RequestAborted);
-                await context.Response.Body.FlushAsync(context.RequestAborted);
-                await WaitForAbandonAsync(context, Timeout.InfiniteTimeSpan, 1);
-                return;
-            case ServerFaultKind.Drip:
-                for (var i = 0; i < slice.Length; i++)
+            case ServerFaultKind.Stall or ServerFaultKind.Drip:
+                Interlocked.Increment(ref _holding);
+                try
                 {
-                    await context.Response.Body.WriteAsync(slice.Slice(i, 1), context.RequestAborted);
-                    await context.Response.Body.FlushAsync(context.RequestAborted);
-                    if (await WaitForAbandonAsync(context, TimeSpan.FromMilliseconds(fault.Value), slice.Length - i))
-                    {
-                        return;
-                    }
+                    await HoldBackAsync(context, slice, fault);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _holding);
                 }
 
                 return;
         }
 
         await ContentFolderServer.WriteAsync(context, slice);
+    }
+
+    /// <summary>A stall sends half the body and waits for the client to let go; a drip sends a byte per pause.</summary>
+    private async Task HoldBackAsync(HttpContext context, ReadOnlyMemory<byte> slice, ServerFault fault)
+    {
+        if (fault.Kind == ServerFaultKind.Stall)
+        {
+            await context.Response.Body.WriteAsync(slice[..(slice.Length / 2)], context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await WaitForAbandonAsync(context, Timeout.InfiniteTimeSpan, 1);
+            return;
+        }
+
+        for (var i = 0; i < slice.Length; i++)
+        {
+            await context.Response.Body.WriteAsync(slice.Slice(i, 1), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            if (await WaitForAbandonAsync(context, TimeSpan.FromMilliseconds(fault.Value), slice.Length - i))
+            {
+                return;
+            }
+        }
     }
 
     /// <summary>Waits <paramref name="pause"/>; true (and counted once) when the client closed the connection meanwhile.</summary>
@@ -247,7 +273,7 @@ public sealed class TestContentServer : IDisposable
         // Keep the socket open until the client closes it, so the answer is not cut by a reset.
         var buffer = new byte[1024];
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(10));
+        timeout.CancelAfter(TimeSpan.FromSeconds(60));
         while (await stream.ReadAsync(buffer, timeout.Token) > 0)
         {
         }

@@ -20,7 +20,7 @@ internal sealed class SimulatedPublisherSdk : IDisposable
     public const string LoginResultClass = "com.qvd.integrate.bean.LoginResult";
     public const string CallbackPackage = "com.qvd.integrate.callback.";
 
-    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(60);
 
     private readonly object _gate = new();
     private readonly Dictionary<string, Queue<Answer>> _scripts = new(StringComparer.Ordinal);

@@ -159,16 +159,15 @@ internal static class BundleDescription
 
     private static byte[] File(JsonFields asset, string sourceFolder)
     {
-        var relative = asset.PathString("file") is { Length: > 0 } file ? file : throw JsonFields.Fail(asset.Child("file"), "is required");
-        var path = Path.GetFullPath(Path.Combine(sourceFolder, relative));
-        try
+        using var file = asset.OpenFile("file", sourceFolder) ?? throw JsonFields.Fail(asset.Child("file"), "is required");
+        if (file.Length > Array.MaxLength)
         {
-            return System.IO.File.ReadAllBytes(path);
+            throw JsonFields.Fail(asset.Child("file"), "is larger than a bundle can hold");
         }
-        catch (Exception exception) when (exception is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw JsonFields.Fail(asset.Child("file"), "no such file " + path);
-        }
+
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        return bytes;
     }
 
     private static T? Enumerated<T>(JsonFields fields, string name)

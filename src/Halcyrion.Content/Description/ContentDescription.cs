@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Halcyrion.AssetManager.Package;
 
@@ -97,7 +98,7 @@ public sealed class ContentDescription
 
         if (root.Object("webConfiguration") is { } web)
         {
-            ReadWebConfiguration(content, web, preferenceChannel);
+            ReadWebConfiguration(content, web, preferenceChannel, folder);
         }
 
         if (root.Object("updateTips") is { } tips)
@@ -165,10 +166,18 @@ public sealed class ContentDescription
 
     /// <summary>
     /// The configuration's own keys, plus where its files go: "platforms" (the platform words,
-    /// both unless given) and "channel" (the preference's channel unless given).
+    /// both unless given) and "channel" (the preference's channel unless given). "appFile" names
+    /// the application package (relative to the description's folder) whose SHA-256 players
+    /// check before installing it: hashed here, so the hash cannot drift from the file by hand.
     /// </summary>
-    private static void ReadWebConfiguration(ContentSetBuilder content, JsonFields web, string? preferenceChannel)
+    private static void ReadWebConfiguration(ContentSetBuilder content, JsonFields web, string? preferenceChannel, string folder)
     {
+        string appSha256;
+        using (var package = web.OpenFile("appFile", folder))
+        {
+            appSha256 = package is null ? string.Empty : Convert.ToHexStringLower(SHA256.HashData(package));
+        }
+
         var platforms = web.Strings("platforms");
         var channel = web.String("channel") ?? preferenceChannel
             ?? throw JsonFields.Fail(web.Child("channel"), "is required when no preference gives the channel");
@@ -182,6 +191,7 @@ public sealed class ContentDescription
             ReviewServer = web.String("reviewServer") ?? string.Empty,
             Extension = web.String("extension") ?? string.Empty,
             Cdn1 = web.String("cdn1") ?? string.Empty,
+            AppSha256 = appSha256,
         };
         web.RefuseUnknown();
         try

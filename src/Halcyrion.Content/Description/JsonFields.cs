@@ -42,6 +42,37 @@ internal sealed class JsonFields
         return text is not null && text.Contains('\0', StringComparison.Ordinal) ? throw Fail(Child(name), "must be a path without NUL characters") : text;
     }
 
+    /// <summary>
+    /// Opens the file the field names, relative to <paramref name="folder"/>, for reading; null
+    /// when the field is absent. A file that is missing or cannot be read fails naming the field.
+    /// </summary>
+    public FileStream? OpenFile(string name, string folder)
+    {
+        if (PathString(name) is not { } relative)
+        {
+            return null;
+        }
+
+        if (relative.Length == 0)
+        {
+            throw Fail(Child(name), "must name a file");
+        }
+
+        var path = System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, relative));
+        try
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        }
+        catch (Exception exception) when (exception is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw Fail(Child(name), "no such file " + path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw Fail(Child(name), "cannot be read (" + path + "): " + exception.Message.TrimEnd('.'));
+        }
+    }
+
     /// <summary>The element's text; one that is no valid UTF-8 fails naming <paramref name="path"/>.</summary>
     public static string Text(JsonElement element, string path)
     {

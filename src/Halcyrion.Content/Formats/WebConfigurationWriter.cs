@@ -9,7 +9,7 @@ namespace Halcyrion.Content;
 /// <summary>
 /// Writes the web configuration file of a content server: one JSON object with the keys
 /// "version", "app", "cdn", "server", "reviewVersion", "reviewServer", "extension", "cdn1", in
-/// that order, every one a string; the file is named by the platform word, ".", the channel and
+/// that order, then "appSha256" when a package hash is given, every one a string; the file is named by the platform word, ".", the channel and
 /// ".config", as players without a web address ask their content server for it.
 /// </summary>
 internal static class WebConfigurationWriter
@@ -47,6 +47,13 @@ internal static class WebConfigurationWriter
                 + "\" must be a whole number: players compare it with their application's code version.");
         }
 
+        var sha256 = configuration.AppSha256;
+        if (sha256.Length != 0 && (sha256.Length != 64 || !sha256.All(Uri.IsHexDigit)))
+        {
+            throw new ContentPackException("The web configuration's appSha256 \"" + sha256
+                + "\" must be the application package's SHA-256 as 64 hexadecimal digits: players refuse a package whose hash differs.");
+        }
+
         var recordVersion = record.version.ToString(CultureInfo.InvariantCulture);
         if (!string.Equals(parts[3], recordVersion, StringComparison.Ordinal))
         {
@@ -81,6 +88,11 @@ internal static class WebConfigurationWriter
             writer.WriteString("reviewServer", configuration.ReviewServer);
             writer.WriteString("extension", configuration.Extension);
             writer.WriteString("cdn1", configuration.Cdn1);
+            if (configuration.AppSha256.Length != 0)
+            {
+                writer.WriteString("appSha256", configuration.AppSha256.ToLowerInvariant());
+            }
+
             writer.WriteEndObject();
         }
 

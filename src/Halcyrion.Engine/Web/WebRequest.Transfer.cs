@@ -250,9 +250,9 @@ public sealed partial class WebRequest
                     return true;
                 }
 
-                Interlocked.Add(ref _downloadedBytes, read);
                 if (handler is null)
                 {
+                    Interlocked.Add(ref _downloadedBytes, read);
                     continue;
                 }
 
@@ -270,6 +270,10 @@ public sealed partial class WebRequest
                 {
                     return Propose(WebRequestResult.DataProcessingError, WebErrors.HandlerRefused);
                 }
+
+                // Counted only once the handler has the chunk: a caller that sees the count reach
+                // N and then stops the request finds N bytes in the handler's file and hash.
+                Interlocked.Add(ref _downloadedBytes, read);
             }
         }
         finally

@@ -120,7 +120,7 @@ public sealed partial class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Body bytes received so far; grows while downloading.</summary>
+    /// <summary>Body bytes the download handler has taken so far (a chunk counts once it has it); grows while downloading.</summary>
     public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _downloadedBytes);
 
     /// <summary>Received share of the announced body length; 0 while no length is known.</summary>

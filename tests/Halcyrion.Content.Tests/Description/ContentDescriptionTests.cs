@@ -85,6 +85,33 @@ public sealed class ContentDescriptionTests : IDisposable
     }
 
     [Fact]
+    public void Load_OfAnAppFile_WritesItsSha256Last_AsThePlayersConfigurationReadsIt()
+    {
+        var package = new byte[100_000];
+        new System.Random(7).NextBytes(package);
+        Directory.CreateDirectory(Path.Combine(_folder.Root, "build"));
+        File.WriteAllBytes(Path.Combine(_folder.Root, "build", "game.apk"), package);
+        var description = ContentDescription.Load(_folder.Describe("""
+            {
+              "version": { "version": 3 },
+              "webConfiguration": { "channel": "c", "platforms": ["android"], "version": "1.0.2.3", "app": "http://127.0.0.1/game.apk", "appFile": "build/game.apk" },
+              "outputs": { "server": "s" }
+            }
+            """), _ => null);
+
+        var file = Assert.Single(description.Content.Build().WebConfigurationFiles).Value;
+
+        using (var json = System.Text.Json.JsonDocument.Parse(file))
+        {
+            Assert.Equal(["version", "app", "cdn", "server", "reviewVersion", "reviewServer", "extension", "cdn1", "appSha256"], json.RootElement.EnumerateObject().Select(p => p.Name));
+        }
+
+        var read = new Halcyrion.Update.WebPreference();
+        read.FromJson(System.Text.Encoding.UTF8.GetString(file));
+        Assert.Equal(("1.0.2.3", "http://127.0.0.1/game.apk", Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(package))), (read.version, read.app, read.appSha256));
+    }
+
+    [Fact]
     public void Load_OfAPrefabAndAnAtlas_PacksWhatTheBuilderPacksFromTheSameObjects()
     {
         static Color32 Pixel(int x, int y) => new((byte)(10 * x), (byte)(50 * y), 7, 255);
@@ -164,6 +191,10 @@ public sealed class ContentDescriptionTests : IDisposable
         { """{ "updateTips": { "PASS": 1 }, "outputs": { "server": "s" } }""", "updateTips.PASS: must be an update text's key with a string." },
         { """{ "webConfiguration": { "version": "1.0.0.0" }, "outputs": { "server": "s" } }""", "webConfiguration.channel: is required when no preference gives the channel." },
         { """{ "webConfiguration": { "channel": "c", "cnd": "x" }, "outputs": { "server": "s" } }""", "webConfiguration.cnd: is not a field known here." },
+        { """{ "webConfiguration": { "channel": "c", "appFile": "missing.apk" }, "outputs": { "server": "s" } }""", "webConfiguration.appFile: no such file " },
+        { """{ "webConfiguration": { "channel": "c", "appFile": "src" }, "outputs": { "server": "s" } }""", "webConfiguration.appFile: cannot be read (" },
+        { """{ "webConfiguration": { "channel": "c", "appFile": "" }, "outputs": { "server": "s" } }""", "webConfiguration.appFile: must name a file." },
+        { """{ "webConfiguration": { "channel": "c", "appFile": "a\u0000b" }, "outputs": { "server": "s" } }""", "webConfiguration.appFile: must be a path without NUL characters." },
         { """{ "bundles": [] }""", "outputs: is required: say where to write." },
         { """{ "outputs": {} }""", "outputs: names no place to write (streamingAssets, androidPackage, server)." },
         { """{ "outputs": { "server": "s" }, "extra": 1 }""", "extra: is not a field known here." },

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Halcyrion.Engine.Content;
 using Halcyrion.Engine.Storage;
 
@@ -37,10 +38,20 @@ public abstract class ContentTestBase : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Runs zero-length frames until <paramref name="condition"/> holds, pausing a little for the thread pool; capped so no test can hang.</summary>
+    /// <summary>
+    /// Runs zero-length frames until <paramref name="condition"/> holds, pausing a little for the
+    /// thread pool. Capped by real time, not frames, so a loaded machine cannot fail it: the cap
+    /// only keeps a broken test from hanging.
+    /// </summary>
     protected void RunUntil(Func<bool> condition)
     {
-        Assert.True(Player.RunUntil(() => { Thread.Sleep(1); return condition(); }, maxFrames: 5000, deltaTime: 0f), "The condition never held.");
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "The condition never held.");
+            Player.Step(0f);
+            Thread.Sleep(1);
+        }
     }
 
     private List<string> Lines(LogLevel level) => _log.Where(l => l.Level == level).Select(l => l.Text).ToList();

@@ -206,7 +206,7 @@ internal sealed class TestServer : IDisposable
         // Keep the socket open until the client closes it, so the response is not cut by a reset.
         var buffer = new byte[1024];
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(10));
+        timeout.CancelAfter(TimeSpan.FromSeconds(60));
         while (await stream.ReadAsync(buffer, timeout.Token) > 0)
         {
         }

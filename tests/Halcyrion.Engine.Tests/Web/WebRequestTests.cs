@@ -236,7 +236,7 @@ public sealed class WebRequestTests : IDisposable
         _server.MapStall("/stall");
 
         using var head = WebRequest.Head(_server.Url("/file"));
-        Assert.True(head.SendAndWait(TimeSpan.FromSeconds(10)).IsDone);
+        Assert.True(head.SendAndWait(TimeSpan.FromSeconds(60)).IsDone);
         Assert.Equal(WebRequestResult.Success, head.Result);
 
         using var stalled = WebRequest.Head(_server.Url("/stall"));

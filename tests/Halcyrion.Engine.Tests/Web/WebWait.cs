@@ -5,11 +5,12 @@ namespace Halcyrion.Engine.Tests.Web;
 
 /// <summary>
 /// Waits for real network I/O without advancing the player clock: frames of zero length with a
-/// short real pause between them, capped at ten real seconds so no test can hang.
+/// short real pause between them. The minute's cap only keeps a broken test from hanging: a
+/// loaded machine may take seconds for what usually takes milliseconds.
 /// </summary>
 internal static class WebWait
 {
-    private static readonly TimeSpan Cap = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Cap = TimeSpan.FromSeconds(60);
 
     public static void Until(Player player, Func<bool> condition)
     {

@@ -5,7 +5,7 @@ namespace Halcyrion.Tests.sdk;
 
 public sealed class CallbackProxyTests : SdkTestBase
 {
-    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(60);
 
     [Theory]
     [InlineData("init", "initSuccess", null, "GameInitCallBack -> initSuccess")]

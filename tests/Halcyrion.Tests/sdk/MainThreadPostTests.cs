@@ -28,11 +28,18 @@ public sealed class MainThreadPostTests : SdkTestBase
             poster.Start();
         }
 
-        // Frames run while the threads post: arrivals interleave with posting.
-        Assert.True(Player.RunUntil(() => arrived.Count == Threads * PostsPerThread, 100_000));
+        // Frames run while the threads post: arrivals interleave with posting. The cap is real
+        // time, since the posters run at the machine's pace, not the player's.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (arrived.Count != Threads * PostsPerThread)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "not every post arrived");
+            Player.Step(Player.DefaultFrameTime);
+        }
+
         foreach (var poster in posters)
         {
-            Assert.True(poster.Join(TimeSpan.FromSeconds(10)));
+            Assert.True(poster.Join(TimeSpan.FromSeconds(60)));
         }
 
         Player.RunFrames(3);

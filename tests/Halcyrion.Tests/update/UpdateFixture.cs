@@ -75,8 +75,8 @@ internal sealed class UpdateFixture : IDisposable
 
     public static WebPreference Web(string version = "1.0.4.8", string? cdn = null) => new() { version = version, cdn = cdn ?? string.Empty };
 
-    /// <summary>Runs a check to its answer on frames of <paramref name="deltaTime"/> seconds; capped so no test can hang.</summary>
-    public (Updater.State State, int Code) Check(Updater? updater = null, float deltaTime = 0f)
+    /// <summary>Runs a check to its answer as <see cref="Settle"/> does.</summary>
+    public (Updater.State State, int Code) Check(Updater? updater = null, Func<float>? frameTime = null)
     {
         updater ??= new Updater();
         (Updater.State, int)? answer = null;
@@ -85,18 +85,25 @@ internal sealed class UpdateFixture : IDisposable
             Assert.Null(answer);
             answer = (state, code);
         });
-        Settle(() => answer is not null, deltaTime);
+        Settle(() => answer is not null, frameTime);
         return answer!.Value;
     }
 
-    /// <summary>Runs frames, with a short real pause between them, until <paramref name="condition"/> holds.</summary>
-    public void Settle(Func<bool> condition, float deltaTime = 0f)
+    /// <summary>
+    /// Runs frames, with a short real pause between them, until <paramref name="condition"/> holds;
+    /// each frame is as long as <paramref name="frameTime"/> answers then (zero unless given). A test
+    /// that lets player time pass asks for it only while the transfer it means to time out is held
+    /// (see <see cref="TestContentServer.Holding"/>): time passing while a healthy request is still
+    /// connecting would time that one out too on a loaded machine. Capped at a real minute, only
+    /// so that a broken test cannot hang.
+    /// </summary>
+    public void Settle(Func<bool> condition, Func<float>? frameTime = null)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "The condition never came true.");
-            Player.Step(deltaTime);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "The condition never came true.");
+            Player.Step(frameTime?.Invoke() ?? 0f);
             Thread.Sleep(1);
         }
     }

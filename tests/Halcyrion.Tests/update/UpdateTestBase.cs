@@ -48,14 +48,15 @@ public abstract class UpdateTestBase : IDisposable
 
     /// <summary>
     /// Runs zero-length frames, with a short real pause between them for the package reads on the
-    /// thread pool, until <paramref name="condition"/> holds; capped at ten real seconds.
+    /// thread pool, until <paramref name="condition"/> holds; capped at a real minute, only so that
+    /// a broken test cannot hang.
     /// </summary>
     internal void RunUntil(Func<bool> condition)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the condition did not hold within ten seconds; the engine log: "
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the condition did not hold within a minute; the engine log: "
                 + string.Join(" | ", Log.TakeLast(12).Select(static l => l.Text)));
             Player.Step(0f);
             Thread.Sleep(1);

@@ -174,24 +174,14 @@ public sealed class UpdaterCheckTests : IDisposable
         _f.Configure(UpdateFixture.Web(cdn: _f.Server.Url("cdn")));
         _f.Server.Fail("config", ServerFault.Stall, times: 4);
         var started = _f.Player.Time.UnscaledTime;
-        (Updater.State, int)? answer = null;
-        new Updater().Check((state, code) => answer = (state, code));
 
-        // Player time passes only while an attempt's request stands at the silent server: one
-        // that had not reached it yet could otherwise time out unheard on a slow machine.
-        for (var attempt = 1; answer is null; attempt++)
-        {
-            Assert.True(attempt <= 4, "More attempts than the check makes.");
-            _f.Settle(() => _f.Server.Requests.Count >= attempt || answer is not null);
-            _f.Settle(() => AttemptsStarted() > attempt || answer is not null, deltaTime: 5f);
-        }
+        // Time passes only while the latest attempt has reached the server and is held there.
+        int Started() => UpdateFixture.NetLines.Count(l => l.StartsWith("web获取信息地址=", StringComparison.Ordinal));
+        Assert.Equal((Updater.State.ERROR, 1), _f.Check(frameTime: () => _f.Server.Holding > 0 && _f.Server.Requests.Count == Started() ? 5f : 0f));
 
-        Assert.Equal((Updater.State.ERROR, 1), answer);
         Assert.Equal(4, _f.Server.Requests.Count);
         Assert.InRange(_f.Player.Time.UnscaledTime - started, 4 * 30, 4 * 30 + 4 * 5 + 5);
         Assert.Contains(UpdateFixture.NetLines, l => l.StartsWith("获取web配置的信息出错:Request timeout", StringComparison.Ordinal));
-
-        static int AttemptsStarted() => UpdateFixture.NetLines.Count(l => l.StartsWith("web获取信息地址=", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public sealed class BundleRequestTests : ContentTestBase
 
         Assert.False(request.IsDone);
         Assert.True(request.KeepWaiting);
-        Assert.True(SpinWait.SpinUntil(() => request.Progress > 0f, TimeSpan.FromSeconds(10)), "The file was never read.");
+        Assert.True(SpinWait.SpinUntil(() => request.Progress > 0f, TimeSpan.FromSeconds(60)), "The file was never read.");
         Assert.Equal(0.9f, request.Progress);
         Assert.False(request.IsDone);
         Assert.Null(request.Bundle);

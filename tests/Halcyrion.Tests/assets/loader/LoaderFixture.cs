@@ -22,6 +22,9 @@ internal sealed class LoaderFixture : IDisposable
 {
     public const string BundlePassword = "bundle-password";
 
+    // Only keeps a broken test from hanging: a loaded machine may take seconds for what usually takes milliseconds.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(60);
+
     private readonly Dictionary<string, byte[]> _androidEntries = new(StringComparer.Ordinal);
     private int _assetLinesSeen;
 
@@ -104,7 +107,7 @@ internal sealed class LoaderFixture : IDisposable
         var clock = Stopwatch.StartNew();
         while (!request.IsDone)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "The bundle request was never published.");
+            Assert.True(clock.Elapsed < HangGuard, "The bundle request was never published.");
             Player.Step(0f);
             Thread.Sleep(1);
         }
@@ -116,12 +119,12 @@ internal sealed class LoaderFixture : IDisposable
     /// Runs zero-length frames, with a short real pause between them, until <paramref name="condition"/>
     /// holds: loads finish on the thread pool and in later frames. Capped so that no test can hang.
     /// </summary>
-    public void Settle(Func<bool> condition, float deltaTime = 0f, int maxSeconds = 10)
+    public void Settle(Func<bool> condition, float deltaTime = 0f)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(maxSeconds), "The condition never came true.");
+            Assert.True(clock.Elapsed < HangGuard, "The condition never came true.");
             Player.Step(deltaTime);
             Thread.Sleep(1);
         }

@@ -49,7 +49,7 @@ public sealed class StreamDownloadTests : IDisposable
         string? failure = null;
         using var run = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle(name, callback))
             .Subscribe(_ => { }, e => (ended, failure) = (true, e.Message), () => ended = true);
-        _fixture.Settle(() => ended, deltaTime, maxSeconds: 30);
+        _fixture.Settle(() => ended, deltaTime);
         return failure;
     }
 
@@ -169,7 +169,7 @@ public sealed class StreamDownloadTests : IDisposable
         var ends = 0;
         using var first = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle("s3.ab", null)).Subscribe(_ => { }, () => ends++);
         using var second = PlayerObservable.FromRoutine(() => LoaderService.DownLoadStreamBundle("s3.ab", bundles.Add)).Subscribe(_ => { }, () => ends++);
-        _fixture.Settle(() => ends == 2, maxSeconds: 30);
+        _fixture.Settle(() => ends == 2);
 
         Assert.Single(_server.Requests);
         Assert.Empty(bundles);
@@ -224,7 +224,7 @@ public sealed class StreamDownloadTests : IDisposable
     {
         string? text = null;
         AssetManager.Instance.Load("Assets/s/2.txt", a => text = (a?.obj as TextAsset)?.Text ?? "<none>");
-        _fixture.Settle(() => text is not null, maxSeconds: 30);
+        _fixture.Settle(() => text is not null);
 
         Assert.Equal("two", text);
         Assert.True(File.Exists(Local("s2.ab")));
@@ -318,7 +318,7 @@ public sealed class StreamDownloadTests : IDisposable
     {
         var reports = new List<string>();
         AssetManager.Instance.StartPreloadStreamBundle(reports.Add, preToIndex);
-        _fixture.Settle(() => _fixture.AssetLines.Any(l => l.Text.StartsWith("异步下载流式资源完毕！ ", StringComparison.Ordinal)), maxSeconds: 30);
+        _fixture.Settle(() => _fixture.AssetLines.Any(l => l.Text.StartsWith("异步下载流式资源完毕！ ", StringComparison.Ordinal)));
 
         Assert.Equal(progress, string.Join(",", reports));
         Assert.Contains((MessageType.NORMAL, "异步下载流式资源完毕！ " + preToIndex), _fixture.AssetLines);
@@ -332,7 +332,7 @@ public sealed class StreamDownloadTests : IDisposable
         _server.Fail(ServerFile("s2.ab"), ContentFault.ServerError, 100);
         var reports = new List<string>();
         AssetManager.Instance.StartPreloadStreamBundle(reports.Add, 3);
-        _fixture.Settle(() => _fixture.AssetLines.Any(l => l.Text.StartsWith("异步下载流式资源完毕！ ", StringComparison.Ordinal)), 1f, maxSeconds: 30);
+        _fixture.Settle(() => _fixture.AssetLines.Any(l => l.Text.StartsWith("异步下载流式资源完毕！ ", StringComparison.Ordinal)), 1f);
 
         Assert.Equal(["1/3"], reports);
         Assert.Contains(_fixture.AssetLines, l => l.Type == MessageType.ERROR

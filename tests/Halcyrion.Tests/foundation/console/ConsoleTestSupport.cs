@@ -61,12 +61,13 @@ internal sealed class ConsoleTest : IDisposable
     /// Steps frames until <paramref name="done"/> holds or the real-time limit passes. For waits on
     /// real I/O (sockets, the log thread), which the virtual clock cannot drive; not a timing check.
     /// </summary>
-    public bool Pump(Func<bool> done, double seconds = 10)
+    public bool Pump(Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            if (clock.Elapsed.TotalSeconds > seconds)
+            // A minute only keeps a broken test from hanging; a loaded machine may be slow.
+            if (clock.Elapsed > TimeSpan.FromSeconds(60))
             {
                 return false;
             }

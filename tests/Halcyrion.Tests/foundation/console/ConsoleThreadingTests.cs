@@ -33,7 +33,8 @@ public sealed class ConsoleThreadingTests
         _ = test.Console;
         using var stop = new ManualResetEventSlim();
         var failures = new List<Exception>();
-        var workers = Enumerable.Range(0, 4).Select(n => new Thread(() =>
+        var rounds = new int[4];
+        var workers = Enumerable.Range(0, rounds.Length).Select(n => new Thread(() =>
         {
             try
             {
@@ -43,6 +44,7 @@ public sealed class ConsoleThreadingTests
                     PLDebuger.Log(i++, n % 2 == 0 ? "Net" : string.Empty);
                     PLDebuger.LogError("e");
                     PLDebuger.RegisterCommand("w" + n, _ => null, "");
+                    Interlocked.Increment(ref rounds[n]);
                 }
             }
             catch (Exception exception)
@@ -57,7 +59,18 @@ public sealed class ConsoleThreadingTests
 
         test.Player.RunFrames(5);
         test.Player.Quit();
-        Thread.Sleep(20);
+
+        // Every worker must log after the quit as well, however slowly the machine runs them.
+        var atQuit = rounds.Select((_, n) => Volatile.Read(ref rounds[n])).ToArray();
+        bool Done()
+        {
+            lock (failures)
+            {
+                return failures.Count > 0 || Enumerable.Range(0, rounds.Length).All(n => Volatile.Read(ref rounds[n]) > atQuit[n] + 10);
+            }
+        }
+
+        Assert.True(SpinWait.SpinUntil(Done, TimeSpan.FromSeconds(60)));
         stop.Set();
         workers.ForEach(w => w.Join());
 

@@ -33,10 +33,10 @@ public sealed class DownloaderTests : IDisposable
     private IEnumerable<string> PathsOf(string name) => _f.Paths.Where(p => p.EndsWith("/" + name, StringComparison.Ordinal));
 
     /// <summary>Runs a routine on a host of its own until it ends.</summary>
-    private void Run(IEnumerator routine, float deltaTime = 0f)
+    private void Run(IEnumerator routine, Func<float>? frameTime = null)
     {
         var run = ApplicationLife.Create().StartRoutine(routine);
-        _f.Settle(() => run.IsDone, deltaTime);
+        _f.Settle(() => run.IsDone, frameTime);
     }
 
     [Theory]
@@ -90,14 +90,9 @@ public sealed class DownloaderTests : IDisposable
         _f.Server.Fail("f1.ab", kind == ServerFaultKind.Stall ? ServerFault.Stall : ServerFault.Drip(20));
         var list = new List<Downloader.UrlInfo> { Info("f1.ab") };
         var downloader = new Downloader();
-        var run = ApplicationLife.Create().StartRoutine(downloader.DownLoadHTTPFileMulti(list));
 
-        // Player time passes only while the faulty answer is being served: before it reaches the
-        // server a slow machine could time the attempt out unanswered (and the fault would go to
-        // the second address), and after it the healthy second attempt runs at its own pace.
-        _f.Settle(() => PathsOf("f1.ab").Any());
-        _f.Settle(() => UpdateFixture.NetLines.Any(l => l.StartsWith("Download exception:", StringComparison.Ordinal)), deltaTime: 0.5f);
-        _f.Settle(() => run.IsDone);
+        // Time passes only while the first attempt is held, so the second never times out.
+        Run(downloader.DownLoadHTTPFileMulti(list), () => _f.Server.Holding > 0 && list[0].DownloadTimes == 0 ? 0.5f : 0f);
 
         Assert.Equal(Downloader.State.E_DOWNLOADING, downloader.state);
         Assert.Equal(["/a/f1.ab", "/b/f1.ab"], PathsOf("f1.ab"));

@@ -31,11 +31,11 @@ public sealed class ResumableDownloadTests : IDisposable
 
     private Routine Start(IEnumerator routine) => ApplicationLife.Create().StartRoutine(routine);
 
-    private Downloader Run(long size, float deltaTime = 0f)
+    private Downloader Run(long size, Func<float>? frameTime = null)
     {
         var downloader = new Downloader();
         var run = Start(downloader.DownLoadHTTPFileContinue(Info(size)));
-        _f.Settle(() => run.IsDone, deltaTime);
+        _f.Settle(() => run.IsDone, frameTime);
         return downloader;
     }
 
@@ -162,7 +162,7 @@ public sealed class ResumableDownloadTests : IDisposable
         Downloader.InactivityTimeout = 3f;
         _f.Server.Fail(Package, kind == ServerFaultKind.Stall ? ServerFault.Stall : ServerFault.CloseMidBody);
 
-        var downloader = Run(_package.Length, deltaTime: 0.5f);
+        var downloader = Run(_package.Length, () => _f.Server.Holding > 0 ? 0.5f : 0f);
 
         Assert.Equal(Downloader.State.E_DOWNLOAD_ERROR, downloader.state);
         Assert.False(File.Exists(_local));
