@@ -17,6 +17,8 @@ IBenchmark[] benchmarks =
     new StreamDownloadBenchmark(),
     new DownloadBatchBenchmark(),
     new DownloadResumeBenchmark(),
+    new CacheVerifyBenchmark(),
+    new UpdateDiffBenchmark(),
     new GpuPassBenchmark(),
     new ParticlesSimBenchmark(),
     new ParticlesDrawBenchmark(),

@@ -23,6 +23,10 @@ public sealed partial class YieldUpdateAssets
         var folder = AssetPath.DownloadAssetBundlesPath;
         var check = new DownloadedFileCheck(folder, ReadStamp(folder));
         var appIsLocal = ReferenceEquals(localManifest, appManifest);
+
+        // Walking the app manifest itself, with one record per name, the record walked is the
+        // one the app's lookup would answer: whether the package serves it needs no second lookup.
+        var walkingApp = appIsLocal && appManifest.HasOneRecordPerName;
         var ignored = UpdateController.ignoreUpdateBundleNameCrc is { Count: > 0 } list ? list.ToHashSet() : null;
         foreach (var old in localManifest.assets)
         {
@@ -35,24 +39,24 @@ public sealed partial class YieldUpdateAssets
                 continue;
             }
 
-            var name = nameCrc.ToString(CultureInfo.InvariantCulture);
             var server = serverManifest.GetInfo(nameCrc);
             if (server is null)
             {
                 if (check.IsPresent(nameCrc))
                 {
-                    AssetLogger.LogWarning("文件" + name + "在server的manifest不存在，需要删掉！", "Net");
+                    AssetLogger.LogWarning("文件" + Name(nameCrc) + "在server的manifest不存在，需要删掉！", "Net");
                     DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
                 }
             }
             else if (old.fileCrc == server.fileCrc)
             {
-                if (appIsLocal && !old.isStream && !appManifest.CheckIsAppRemoveAsset(nameCrc) && server.isStream)
+                var removedFromApp = appManifest.CheckIsAppRemoveAsset(nameCrc);
+                if (appIsLocal && !old.isStream && !removedFromApp && server.isStream)
                 {
                     // The in-package copy serves: the entry of the manifest now in force stops
                     // being streamed, and the on-demand download reads that flag.
                     server.isStream = false;
-                    AssetLogger.LogWarning("[DELETE]删掉下载目录的文件:" + name + ",apm=lm，然后app里面存在并且server是流资源.", "Net");
+                    AssetLogger.LogWarning("[DELETE]删掉下载目录的文件:" + Name(nameCrc) + ",apm=lm，然后app里面存在并且server是流资源.", "Net");
                     if (check.IsPresent(nameCrc))
                     {
                         DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
@@ -60,12 +64,12 @@ public sealed partial class YieldUpdateAssets
                 }
                 else
                 {
-                    CheckUnchanged(check, server, name);
+                    CheckUnchanged(check, server, appServes: walkingApp ? !old.isStream && !removedFromApp : AppServes(server));
                 }
             }
             else
             {
-                CheckChanged(check, server, name, appServes: !appIsLocal && AppServes(server));
+                CheckChanged(check, server, appServes: !appIsLocal && AppServes(server));
             }
         }
 
@@ -110,24 +114,25 @@ public sealed partial class YieldUpdateAssets
     }
 
     /// <summary>A bundle with the same CRC in the local and the server manifest.</summary>
-    private void CheckUnchanged(DownloadedFileCheck check, PackageAsset server, string name)
+    private void CheckUnchanged(DownloadedFileCheck check, PackageAsset server, bool appServes)
     {
-        var appServes = AppServes(server);
         if (check.IsPresent(server.nameCrc))
         {
+            var name = Name(server.nameCrc);
             check.QueueHash(
                 server, trustUpToStamp: true, appServes, "[DELETE]删掉下载目录文件crc计算不一样:" + name, "[DELETE]删掉下载目录的文件:" + name + ",APP中存在");
         }
         else if (!appServes && !server.isStream)
         {
-            AssetLogger.LogWarning(">>>>>>资源已变更为非stream的，本地还没有:" + name, "Net");
+            AssetLogger.LogWarning(">>>>>>资源已变更为非stream的，本地还没有:" + Name(server.nameCrc), "Net");
             check.AddCrcFailure(server);
         }
     }
 
     /// <summary>A bundle whose CRC on the server differs from the local manifest's.</summary>
-    private void CheckChanged(DownloadedFileCheck check, PackageAsset server, string name, bool appServes)
+    private void CheckChanged(DownloadedFileCheck check, PackageAsset server, bool appServes)
     {
+        var name = Name(server.nameCrc);
         if (appServes)
         {
             AssetLogger.LogWarning("文件mod > 但是app跟server的文件一致，不需要下载并且删掉local更新的" + name, "Net");
@@ -156,7 +161,7 @@ public sealed partial class YieldUpdateAssets
     /// <summary>A bundle only the server manifest lists.</summary>
     private void CheckNew(DownloadedFileCheck check, PackageAsset server)
     {
-        var name = server.nameCrc.ToString(CultureInfo.InvariantCulture);
+        var name = Name(server.nameCrc);
         if (check.IsPresent(server.nameCrc))
         {
             check.QueueHash(server, trustUpToStamp: false, appServes: false, "[DELETE]删掉下载目录文件crc计算不一样:" + name + ",本地的lm没有，但是下载目录有这个文件.");
@@ -167,6 +172,9 @@ public sealed partial class YieldUpdateAssets
             Choose(server);
         }
     }
+
+    /// <summary>A bundle's name hash in decimal, built only where a line or a job needs it: most bundles need none.</summary>
+    private static string Name(uint nameCrc) => nameCrc.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The package holds the server's version of the bundle, not streamed and not removed.</summary>
     private bool AppServes(PackageAsset server) =>
