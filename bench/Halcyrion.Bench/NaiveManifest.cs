@@ -32,6 +32,8 @@ internal sealed class NaiveManifest
 
     public Asset? FindAsset(string sourcePath) => Assets.GetValueOrDefault(Crc32.GetStringCRC32(sourcePath));
 
+    public Bundle? FindBundle(Asset asset) => Bundles.GetValueOrDefault(Crc32.GetStringCRC32(asset.buildBundleNames[0]));
+
     private static Dictionary<uint, T> ReadAll<T>(BinaryReader reader, int tableAt, int recordBase)
         where T : IStreamAsset, new()
     {

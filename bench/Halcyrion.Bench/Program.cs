@@ -2,19 +2,22 @@ using System.Globalization;
 using Halcyrion.Bench;
 
 // Every figure is "name: ratio", ours against an anchor measured in the same run (higher is
-// better). New benchmarks are one file implementing IBenchmark plus one line in this table.
+// better, except the few the README lists, which count allocations or frames). New benchmarks
+// are one file implementing IBenchmark plus one line in this table.
 IBenchmark[] benchmarks =
 [
     new Crc32Benchmark(),
+    new NameHashBenchmark(),
     new AesBlobBenchmark(),
     new ConsoleIngestBenchmark(),
-    new ManifestOpenBenchmark(),
+    new ManifestFirstLookupBenchmark(),
     new ManifestLookupBenchmark(),
     new SyncLoadBenchmark(),
     new AsyncLoadBenchmark(),
     new AsyncLoadFramesBenchmark(),
     new AsyncLoadAllocBenchmark(),
-    new StreamDownloadBenchmark(),
+    new StreamDownloadBenchmark(curl: false),
+    new StreamDownloadBenchmark(curl: true),
     new DownloadBatchBenchmark(),
     new DownloadResumeBenchmark(),
     new CacheVerifyBenchmark(),
@@ -22,6 +25,8 @@ IBenchmark[] benchmarks =
     new GpuPassBenchmark(),
     new ParticlesSimBenchmark(),
     new ParticlesDrawBenchmark(),
+    new FrameLoopBenchmark(),
+    new FrameAllocBenchmark(),
 ];
 
 var chosen = args.Length == 0 ? benchmarks : [];

@@ -11,18 +11,21 @@ using AssetManager = Halcyrion.AssetManager.Assets.AssetManager;
 
 /// <summary>
 /// Fetching 200 streamed bundles of 256 KiB at once through the on-demand download from a
-/// loopback server, frames run back to back until all are in the download folder; against
-/// curl fetching the same files from the same server in parallel. Bytes per second as a ratio,
-/// the median of several rounds; logging off, as in a release build.
+/// loopback server, frames run back to back until all are in the download folder; against an
+/// in-process HttpClient fetching the same files from the same server into files, 50 requests
+/// at a time on connections kept warm across rounds (or, for the record, curl fetching them in
+/// parallel, a new process and fresh connections each round). Bytes per second as a ratio, the
+/// median of several rounds; logging off, as in a release build.
 /// </summary>
-internal sealed class StreamDownloadBenchmark : IBenchmark
+internal sealed class StreamDownloadBenchmark(bool curl) : IBenchmark
 {
     private const int BundleCount = 200;
     private const int BundleBytes = 256 * 1024;
     private const int WarmUps = 2;
-    private const int Rounds = 9;
+    private const int Rounds = 21;
+    private const int ClientConcurrency = 50;
 
-    public string Name => "stream-download";
+    public string Name => curl ? "stream-download-curl" : "stream-download";
 
     public double Run()
     {
@@ -50,22 +53,25 @@ internal sealed class StreamDownloadBenchmark : IBenchmark
             LoaderService.STREAM_DOWNLOAD_CDN = server.BaseUrl;
             _ = AssetManager.Instance;
 
-            var curlFolder = Path.Combine(root.FullName, "curl");
-            Directory.CreateDirectory(curlFolder);
+            var anchorFolder = Path.Combine(root.FullName, "anchor");
+            Directory.CreateDirectory(anchorFolder);
+            var files = names.Select(n => packed.Bundle(n).ServerFileName).ToArray();
             var curlConfig = Path.Combine(root.FullName, "curl.cfg");
-            File.WriteAllLines(curlConfig, names.SelectMany(n => new[]
+            File.WriteAllLines(curlConfig, files.SelectMany(f => new[]
             {
-                "url = \"" + server.BaseUrl + packed.Bundle(n).ServerFileName + "\"",
-                "output = \"" + Path.Combine(curlFolder, packed.Bundle(n).ServerFileName) + "\"",
+                "url = \"" + server.BaseUrl + f + "\"",
+                "output = \"" + Path.Combine(anchorFolder, f) + "\"",
             }));
+            using var client = new HttpClient { BaseAddress = new Uri(server.BaseUrl), Timeout = Timeout.InfiniteTimeSpan };
+            Func<double> anchorRound = curl ? () => Curl(curlConfig, anchorFolder) : () => Fetch(client, files, anchorFolder);
 
             var ours = new double[Rounds];
             var anchor = new double[Rounds];
             for (var round = -WarmUps; round < Rounds; round++)
             {
                 var oursFirst = (round & 1) == 0;
-                var a = oursFirst ? Download(player, names) : Curl(curlConfig, curlFolder);
-                var b = oursFirst ? Curl(curlConfig, curlFolder) : Download(player, names);
+                var a = oursFirst ? Download(player, names) : anchorRound();
+                var b = oursFirst ? anchorRound() : Download(player, names);
                 if (round >= 0)
                 {
                     (ours[round], anchor[round]) = oursFirst ? (a, b) : (b, a);
@@ -116,6 +122,29 @@ internal sealed class StreamDownloadBenchmark : IBenchmark
         return seconds;
     }
 
+    /// <summary>Seconds the client takes to fetch every file into the folder, 50 at a time; the files are removed afterwards.</summary>
+    private static double Fetch(HttpClient client, string[] files, string folder)
+    {
+        var clock = Stopwatch.StartNew();
+        var next = -1;
+        async Task Worker()
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < files.Length)
+            {
+                using var response = await client.GetAsync(files[i], HttpCompletionOption.ResponseHeadersRead);
+                response.EnsureSuccessStatusCode();
+                await using var file = new FileStream(Path.Combine(folder, files[i]), FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+                await response.Content.CopyToAsync(file);
+            }
+        }
+
+        Task.WhenAll(Enumerable.Range(0, ClientConcurrency).Select(_ => Task.Run(Worker))).GetAwaiter().GetResult();
+        var seconds = clock.Elapsed.TotalSeconds;
+        RemoveAll(folder);
+        return seconds;
+    }
+
     /// <summary>Seconds curl takes to fetch every file in parallel; the files are removed afterwards.</summary>
     private static double Curl(string config, string folder)
     {
@@ -138,11 +167,21 @@ internal sealed class StreamDownloadBenchmark : IBenchmark
             throw new InvalidOperationException("curl did not fetch every file (exit code " + curl.ExitCode + ").");
         }
 
-        foreach (var file in Directory.GetFiles(folder))
+        RemoveAll(folder);
+        return seconds;
+    }
+
+    private static void RemoveAll(string folder)
+    {
+        var files = Directory.GetFiles(folder);
+        if (files.Length != BundleCount)
+        {
+            throw new InvalidOperationException("The anchor fetched " + files.Length + " of " + BundleCount + " files; the figure would be meaningless.");
+        }
+
+        foreach (var file in files)
         {
             File.Delete(file);
         }
-
-        return seconds;
     }
 }

@@ -28,7 +28,7 @@ internal sealed class DemoAssets : Component
 
     private const float Margin = 40f;
 
-    private readonly GuiStyle _line = new(Gui.Skin.Label) { FontSize = 20f };
+    private readonly GuiStyle _line = new(Gui.Skin.Label) { FontSize = 20f, WordWrap = true };
     private readonly List<string> _lines = new();
     private Texture2D? _sky;
     private Texture2D? _tiles;
@@ -40,6 +40,9 @@ internal sealed class DemoAssets : Component
     {
         var manager = AssetManager.Instance;
         _lines.Add(manager.Load(DemoContent.WelcomePath)?.Require<TextAsset>(this)?.Text ?? DemoContent.WelcomePath + ": not loaded");
+
+        // Only the server's content has the news: the line says whether the update brought it.
+        _lines.Add(manager.Load(DemoContent.NewsPath)?.Require<TextAsset>(this)?.Text ?? DemoContent.NewsPath + ": not in this content");
         manager.Load(DemoContent.SkyPath, a => _lines.Add(Describe(DemoContent.SkyPath, _sky = a?.Require<Texture2D>(this))));
         manager.Load(DemoContent.TilesPath, a => _lines.Add(Describe(DemoContent.TilesPath, _tiles = a?.Require<Texture2D>(this))));
         manager.Load(DemoContent.GemPath, a => _lines.Add(Describe(DemoContent.GemPath, _gem = a?.Require<Sprite>(this))));

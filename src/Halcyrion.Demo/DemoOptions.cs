@@ -4,13 +4,17 @@ using Halcyrion.Engine.Platform;
 namespace Halcyrion.Demo;
 
 /// <summary>
-/// The demo's command line: <c>[--frames N [--screenshot FILE]] [--hidden] [--platform android|desktop]</c>.
-/// The demo runs as a simulated Android device unless told otherwise: the hot update speaks to its
-/// content server only for Android and iOS, and desktop keeps the other branches reachable.
+/// The demo's command line (see <see cref="Usage"/>). The demo runs as a simulated Android
+/// device unless told otherwise: the hot update speaks to its content server only for Android
+/// and iOS, and desktop keeps the other branches reachable. <c>--server URL</c> takes the content
+/// from a server holding the packer's server layout instead of the embedded one; <c>--package DIR</c>
+/// runs on an app package the packer wrote (DIR holds its base.apk or StreamingAssets); <c>--sign-in</c>
+/// confirms the sign-in panel as soon as it opens, for runs nobody watches.
 /// </summary>
-internal sealed record DemoOptions(int? Frames, string? Screenshot, bool Hidden, PlatformKind Platform = PlatformKind.Android)
+internal sealed record DemoOptions(
+    int? Frames, string? Screenshot, bool Hidden, PlatformKind Platform = PlatformKind.Android, Uri? Server = null, string? Package = null, bool SignIn = false)
 {
-    public const string Usage = "usage: Halcyrion.Demo [--frames N [--screenshot FILE]] [--hidden] [--platform android|desktop]";
+    public const string Usage = "usage: Halcyrion.Demo [--frames N [--screenshot FILE]] [--hidden] [--platform android|desktop] [--server URL | --package DIR] [--sign-in]";
 
     /// <summary>Reads the arguments; fails with <see cref="ArgumentException"/> saying what is wrong.</summary>
     public static DemoOptions Parse(IReadOnlyList<string> args)
@@ -19,6 +23,9 @@ internal sealed record DemoOptions(int? Frames, string? Screenshot, bool Hidden,
         string? screenshot = null;
         var hidden = false;
         var platform = PlatformKind.Android;
+        Uri? server = null;
+        string? package = null;
+        var signIn = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -44,6 +51,18 @@ internal sealed record DemoOptions(int? Frames, string? Screenshot, bool Hidden,
                         _ => throw new ArgumentException("--platform is android or desktop, not \"" + word + "\"."),
                     };
                     break;
+                case "--server":
+                    var address = Value(args, ref i);
+                    server = Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                        ? new Uri(uri.AbsoluteUri.TrimEnd('/') + "/")
+                        : throw new ArgumentException("--server needs an http or https address, not \"" + address + "\".");
+                    break;
+                case "--package":
+                    package = Path.GetFullPath(Value(args, ref i));
+                    break;
+                case "--sign-in":
+                    signIn = true;
+                    break;
                 default:
                     throw new ArgumentException("Unknown argument \"" + args[i] + "\".");
             }
@@ -54,7 +73,12 @@ internal sealed record DemoOptions(int? Frames, string? Screenshot, bool Hidden,
             throw new ArgumentException("--screenshot needs --frames N: the screenshot is taken of the last of N frames.");
         }
 
-        return new DemoOptions(frames, screenshot, hidden, platform);
+        if (server is not null && package is not null)
+        {
+            throw new ArgumentException("--server and --package do not go together: an app package names its own content server.");
+        }
+
+        return new DemoOptions(frames, screenshot, hidden, platform, server, package, signIn);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -4,8 +4,8 @@ using Halcyrion.Engine;
 namespace Halcyrion.Demo;
 
 /// <summary>
-/// The demo's scenes: the update screen first, then the game scene that shows the sample
-/// content loaded through the asset manager.
+/// The demo's scenes: the update screen first, then, after the update and the sign-in, the game
+/// scene that shows the sample content loaded through the asset manager.
 /// </summary>
 internal static class DemoScene
 {
@@ -15,25 +15,35 @@ internal static class DemoScene
     /// <summary>The game scene.</summary>
     public const string Name = "Demo";
 
-    public static void Register(Player player)
+    public static void Register(Player player, DemoRun? run = null)
     {
-        player.RegisterScene(UpdateName, static p =>
+        run ??= new DemoRun();
+        player.RegisterScene(UpdateName, p =>
         {
             DemoContent.RegisterTypes();
-            DemoContent.EnsurePacked(p);
+            if (!run.OwnPackage)
+            {
+                DemoContent.EnsurePacked(p, run.ContentServer);
+            }
 
             // A build setting of the game, in force before the update screen reads "version.txt".
-            AppPreference.PasswordSetting = DemoContent.PreferencePassword;
+            AppPreference.PasswordSetting = DemoContent.PasswordInForce;
+            DemoSignIn.Hook(p, run.SignInAtOnce);
             DemoUpdateScreen.Create(p);
             OpenConsole();
         });
-        player.RegisterScene(Name, static p =>
+        player.RegisterScene(Name, p =>
         {
             var screen = new SceneObject(p, "DemoScreen");
             screen.AddComponent<DemoScreen>();
             DemoContent.RegisterTypes();
-            DemoContent.EnsurePacked(p);
+            if (!run.OwnPackage)
+            {
+                DemoContent.EnsurePacked(p, run.ContentServer);
+            }
+
             screen.AddComponent<DemoAssets>();
+            DemoEffects.Create(p);
             OpenConsole();
         });
     }

@@ -46,13 +46,17 @@ internal static class DemoUpdateScreen
         ComponentTypeRegistry.Register<UpdateController>(nameof(UpdateController));
     }
 
-    /// <summary>Makes the screen from its template in the app package; the bundle is let go once the screen is made.</summary>
+    /// <summary>
+    /// Makes the screen from its packed template. The screen is the demo's own, not content of a
+    /// release, so it is packed here rather than shipped in the app package: any package the demo
+    /// runs on gets it. The bundle is let go once the screen is made.
+    /// </summary>
     public static SceneObject? Create(Player player)
     {
-        var bytes = AppPackage.ReadAllBytesAt(AssetPath.GetPathInAPP(BundleName));
-        if (bytes is null || EngineBundle.LoadFromMemory(bytes) is not { } bundle)
+        var bytes = new ContentSetBuilder().Bundle(BundleName, static b => b.Prefab(TemplatePath, Describe())).Build().Bundle(BundleName).EngineBundle;
+        if (EngineBundle.LoadFromMemory(bytes) is not { } bundle)
         {
-            EngineLog.Error("[Demo] the update screen's bundle " + BundleName + " is not in the app package.");
+            EngineLog.Error("[Demo] the update screen's bundle " + BundleName + " cannot be read.");
             return null;
         }
 

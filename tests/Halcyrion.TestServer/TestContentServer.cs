@@ -2,32 +2,21 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
+using Halcyrion.ContentServing;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Halcyrion.Testing;
 
 /// <summary>
-/// A content server on 127.0.0.1 (Kestrel on port 0) serving the files of a folder (a packer's
-/// server layout, web configurations, packages) by the last segment of the path, under any
-/// leading path and whatever the query. Files are read at each request, so a test replaces one
-/// between two runs by writing the folder. GET and HEAD; "Range: bytes=N-" and "bytes=N-M" get
-/// 206 with "Content-Range" (416 past the end), and an "If-Range" that is not the file's current
-/// ETag or Last-Modified gets the whole file with 200. Each file's ETag is drawn from its content. Requests
-/// are recorded in the order they arrived; <see cref="Fail"/> spoils the next requests for a
-/// file; <see cref="ServeRaw"/> answers one connection with bytes Kestrel refuses to send.
+/// The content server (<see cref="ContentFolderServer"/>) on 127.0.0.1, port 0, with what tests
+/// need on top: requests are recorded in the order they arrived; <see cref="Fail"/> spoils the
+/// next requests for a file; <see cref="ServeRaw"/> answers one connection with bytes Kestrel
+/// refuses to send.
 /// </summary>
 public sealed class TestContentServer : IDisposable
 {
-    private const int CopyChunk = 64 * 1024;
-
-    private readonly WebApplication _app;
+    private readonly ContentFolderServer _server;
     private readonly ConcurrentDictionary<string, ConcurrentQueue<ServerFault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ServedRequest> _requests = new();
     private readonly CancellationTokenSource _stopping = new();
@@ -36,27 +25,21 @@ public sealed class TestContentServer : IDisposable
 
     public TestContentServer(string folder)
     {
-        ArgumentException.ThrowIfNullOrEmpty(folder);
-        Folder = folder;
-        Directory.CreateDirectory(folder);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.Run(Serve);
-        _app.StartAsync().GetAwaiter().GetResult();
-        BaseUrl = _app.Urls.First().TrimEnd('/');
+        _server = new ContentFolderServer(folder, new IPEndPoint(IPAddress.Loopback, 0), Serve);
     }
 
     /// <summary>The folder served.</summary>
-    public string Folder { get; }
+    public string Folder => _server.Folder;
 
     /// <summary>"http://127.0.0.1:port", without a trailing "/".</summary>
-    public string BaseUrl { get; }
+    public string BaseUrl => _server.BaseUrl;
 
     /// <summary>When false, no ETag is sent, so a client must fall back on Last-Modified.</summary>
-    public bool SendETag { get; set; } = true;
+    public bool SendETag
+    {
+        get => _server.SendETag;
+        set => _server.SendETag = value;
+    }
 
     /// <summary>The requests so far, in the order they arrived.</summary>
     public IReadOnlyList<ServedRequest> Requests => _requests.ToArray();
@@ -92,8 +75,7 @@ public sealed class TestContentServer : IDisposable
     public void ClearRequests() => _requests.Clear();
 
     /// <summary>The ETag this server sends for <paramref name="body"/>.</summary>
-    public static string ETagOf(ReadOnlySpan<byte> body) =>
-        "\"" + Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 8)) + "\"";
+    public static string ETagOf(ReadOnlySpan<byte> body) => ContentFolderServer.ETagOf(body);
 
     /// <summary>
     /// Answers the next connection on a fresh port with <paramref name="head"/> (status line and
@@ -146,8 +128,7 @@ public sealed class TestContentServer : IDisposable
             }
         }
 
-        _app.StopAsync().GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server.Dispose();
         _stopping.Dispose();
     }
 
@@ -155,31 +136,18 @@ public sealed class TestContentServer : IDisposable
     {
         var request = context.Request;
         var path = request.Path.Value ?? "/";
-        var file = path[(path.LastIndexOf('/') + 1)..];
-        var full = Path.Combine(Folder, file);
         var range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
         var ifRange = request.Headers.IfRange.Count > 0 ? request.Headers.IfRange.ToString() : null;
         void Record(int status) => _requests.Enqueue(new ServedRequest(request.Method, path, request.QueryString.Value ?? string.Empty, range, ifRange, status));
 
-        byte[] body;
-        try
-        {
-            body = file.Length == 0 ? [] : await File.ReadAllBytesAsync(full, context.RequestAborted);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            body = [];
-            file = string.Empty;
-        }
-
-        if (file.Length == 0)
+        if (await _server.ReadAsync(context) is not { } file)
         {
             Record(StatusCodes.Status404NotFound);
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
 
-        var fault = _faults.TryGetValue(file, out var queue) && queue.TryDequeue(out var next) ? next : null;
+        var fault = _faults.TryGetValue(file.Name, out var queue) && queue.TryDequeue(out var next) ? next : null;
         if (fault?.Kind == ServerFaultKind.Status)
         {
             Record(fault.Value);
@@ -187,43 +155,14 @@ public sealed class TestContentServer : IDisposable
             return;
         }
 
-        var etag = ETagOf(body);
-        var modified = File.GetLastWriteTimeUtc(full);
-        if (SendETag)
-        {
-            context.Response.Headers.ETag = etag;
-        }
-
-        context.Response.Headers.LastModified = modified.ToString("R", CultureInfo.InvariantCulture);
-        context.Response.Headers.AcceptRanges = "bytes";
-        var (start, end) = (0L, body.Length - 1L);
-        var status = StatusCodes.Status200OK;
-        var honourRange = range is not null && fault?.Kind != ServerFaultKind.IgnoreRange
-            && (ifRange is null || ifRange == etag && SendETag || ifRange == modified.ToString("R", CultureInfo.InvariantCulture));
-        if (honourRange && TryParseRange(range!, body.Length, out var from, out var to))
-        {
-            if (from >= body.Length)
-            {
-                Record(StatusCodes.Status416RangeNotSatisfiable);
-                context.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                context.Response.Headers.ContentRange = "bytes */" + body.Length.ToString(CultureInfo.InvariantCulture);
-                return;
-            }
-
-            (start, end, status) = (from, to, StatusCodes.Status206PartialContent);
-            context.Response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{body.Length}");
-        }
-
-        Record(status);
-        context.Response.StatusCode = status;
-        var length = end - start + 1;
-        context.Response.ContentLength = length;
-        if (HttpMethods.IsHead(request.Method))
+        var answer = _server.Answer(context, file, honourRange: fault?.Kind != ServerFaultKind.IgnoreRange);
+        Record(answer.Status);
+        if (!answer.HasBody)
         {
             return;
         }
 
-        var slice = body.AsMemory((int)start, (int)length);
+        var slice = answer.Body;
         switch (fault?.Kind)
         {
             case ServerFaultKind.WrongBytes:
@@ -259,10 +198,7 @@ public sealed class TestContentServer : IDisposable
                 return;
         }
 
-        for (var offset = 0; offset < slice.Length; offset += CopyChunk)
-        {
-            await context.Response.Body.WriteAsync(slice.Slice(offset, Math.Min(CopyChunk, slice.Length - offset)), context.RequestAborted);
-        }
+        await ContentFolderServer.WriteAsync(context, slice);
     }
 
     /// <summary>Waits <paramref name="pause"/>; true (and counted once) when the client closed the connection meanwhile.</summary>
@@ -278,34 +214,6 @@ public sealed class TestContentServer : IDisposable
         if (left > 0)
         {
             Interlocked.Increment(ref _abandoned);
-        }
-
-        return true;
-    }
-
-    /// <summary>"bytes=N-" or "bytes=N-M" (M cut to the end); anything else is no range and gets the whole file.</summary>
-    private static bool TryParseRange(string header, long length, out long from, out long to)
-    {
-        (from, to) = (0, length - 1);
-        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',', StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        var parts = header["bytes=".Length..].Split('-');
-        if (parts.Length != 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out from))
-        {
-            return false;
-        }
-
-        if (parts[1].Length > 0)
-        {
-            if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var last) || last < from)
-            {
-                return false;
-            }
-
-            to = Math.Min(to, last);
         }
 
         return true;

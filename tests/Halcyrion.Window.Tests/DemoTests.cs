@@ -1,4 +1,9 @@
 using System.Diagnostics;
+using System.Net;
+using Halcyrion.AssetManager.Package;
+using Halcyrion.Content;
+using Halcyrion.ContentServing;
+using Halcyrion.Core;
 using Halcyrion.Demo;
 using Halcyrion.Engine.Gui;
 using Halcyrion.Engine;
@@ -13,7 +18,7 @@ namespace Halcyrion.Window.Tests;
 /// </summary>
 public sealed class DemoTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("halcyrion-demo-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("demo-run-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -30,11 +35,12 @@ public sealed class DemoTests : IDisposable
         var line = new GlyphRow(image, DemoUpdateScreen.StatusColor);
         Assert.True(line.InkPixels > 6 * DemoUpdateScreen.StatusFontSize, "the line has ink: " + line.InkPixels + " pixels");
         Assert.True(line.DistinctShapes >= DemoUpdateScreen.StatusText.Length - 1, line.Blobs + " blobs of " + line.DistinctShapes + " shapes");
+        // The bar is full by now (the update is done); the track shows around it.
         var track = DemoUpdateScreen.BarTrack;
-        image.AssertColour((int)(track.X + (track.Width / 2)), (int)(track.Y + (track.Height / 2)), DemoUpdateScreen.TrackColor);
+        image.AssertColour((int)(track.X + (track.Width / 2)), (int)track.Y + 2, DemoUpdateScreen.TrackColor);
 
-        // The screen's controller read the preference from the simulated Android package and ran on to the SDK.
-        Assert.Contains("[HalcySDK-Base] init", errors);
+        // The screen's controller read the preference from the simulated Android package, updated and asked for the sign-in.
+        Assert.Contains("[HalcySDK-Base] Login", errors);
         Assert.DoesNotContain(DemoContent.PreferencePassword, errors);
     }
 
@@ -46,7 +52,6 @@ public sealed class DemoTests : IDisposable
         var (exitCode, errors) = RunDemo("--frames", "30", "--screenshot", screenshot, "--hidden", "--platform", "desktop");
 
         Assert.True(exitCode == 0, "exit code " + exitCode + ": " + errors);
-        Assert.Contains("[HalcySDK-Base] init", errors);
         Assert.True(new GlyphRow(Png.Load(screenshot), DemoUpdateScreen.StatusColor).InkPixels > 0);
     }
 
@@ -74,26 +79,106 @@ public sealed class DemoTests : IDisposable
         AssertShowsTheArt(RunGameScene(Path.Combine(_folder, "data", "Halcyrion"), 120));
     }
 
-    /// <summary>The row of art, left to right: sky, tiles, gem, the split badge's restored sprite, the atlas's star.</summary>
-    private static void AssertShowsTheArt(Png image)
+    /// <summary>
+    /// The row of art, left to right: sky, tiles, gem, the split badge's restored sprite, the
+    /// atlas's star, each compared with the source image of content <paramref name="version"/>.
+    /// </summary>
+    private static void AssertShowsTheArt(Png image, string version = "v1")
     {
         var spacing = GuiSkin.CreateDefault().Spacing;
+        var (sky, tiles, badge, atlas) = (Source(version, "sky.tga"), Source(version, "tiles.tga"), Source(version, "badge.tga"), Source(version, "atlas.tga"));
         var x = DemoAssets.ImagesLeft;
-        x = AssertShows(image, "sky", x, DemoContent.SkyWidth, DemoContent.SkyHeight, DemoContent.Sky) + spacing;
-        x = AssertShows(image, "tiles", x, DemoContent.TileSize, DemoContent.TileSize, DemoContent.Tiles) + spacing;
+        x = AssertShows(image, "sky", x, sky.Width, sky.Height, Texels(sky)) + spacing;
+        x = AssertShows(image, "tiles", x, tiles.Width, tiles.Height, Texels(tiles)) + spacing;
 
-        // The sprite's rectangle counts rows from the texture's bottom, the tiles' colours from its top.
+        // A sprite's rectangle counts rows from the texture's bottom, the image's rows from its top.
         var gem = DemoContent.GemRect;
-        var gemTop = DemoContent.TileSize - (int)(gem.Y + gem.Height);
-        x = AssertShows(image, "gem", x, (int)gem.Width, (int)gem.Height, (u, v) => DemoContent.Tiles((int)gem.X + u, gemTop + v)) + spacing;
+        var gemTop = tiles.Height - (int)(gem.Y + gem.Height);
+        x = AssertShows(image, "gem", x, (int)gem.Width, (int)gem.Height, (u, v) => Texels(tiles)((int)gem.X + u, gemTop + v)) + spacing;
 
-        var badge = DemoContent.BadgeRect;
-        var badgeTop = DemoContent.BadgeSize - (int)(badge.Y + badge.Height);
-        x = AssertShows(image, "split badge", x, (int)badge.Width, (int)badge.Height, (u, v) => DemoContent.Badge((int)badge.X + u, badgeTop + v)) + spacing;
+        var badgeRect = DemoContent.BadgeRect;
+        var badgeTop = badge.Height - (int)(badgeRect.Y + badgeRect.Height);
+        x = AssertShows(image, "split badge", x, (int)badgeRect.Width, (int)badgeRect.Height, (u, v) => Texels(badge)((int)badgeRect.X + u, badgeTop + v)) + spacing;
 
         var star = DemoContent.StarRect;
-        var starTop = DemoContent.AtlasHeight - (int)(star.Y + star.Height);
-        AssertShows(image, "atlas star", x, (int)star.Width, (int)star.Height, (u, v) => DemoContent.Atlas((int)star.X + u, starTop + v));
+        var starTop = atlas.Height - (int)(star.Y + star.Height);
+        AssertShows(image, "atlas star", x, (int)star.Width, (int)star.Height, (u, v) => Texels(atlas)((int)star.X + u, starTop + v));
+    }
+
+    /// <summary>A source image of the demo's description files, as shipped beside the demo.</summary>
+    private static Png Source(string version, string file) => Png.Load(Path.Combine(AppContext.BaseDirectory, "content", "demo", version, "src", file));
+
+    private static Func<int, int, Color32> Texels(Png image) => (x, y) =>
+    {
+        var (r, g, b, a) = image[x, y];
+        return new Color32(r, g, b, a);
+    };
+
+    [Fact]
+    public void Demo_UpdatesFromItsEmbeddedContentServer_SignsIn_AndShowsTheUpdatedContent()
+    {
+        var screenshot = Path.Combine(_folder, "updated.png");
+
+        var (exitCode, output) = RunDemo("--frames", "400", "--screenshot", screenshot, "--hidden", "--sign-in");
+
+        Assert.True(exitCode == 0, "exit code " + exitCode + ": " + output);
+        Assert.Contains("Serving the demo's content version 2", output);
+        Assert.Contains("[HalcySDK-Base] Login", output);
+
+        // The sky changed in version 2; the rest came through the update unchanged.
+        Assert.NotEqual(Source("v1", "sky.tga").Pixels, Source("v2", "sky.tga").Pixels);
+        AssertShowsTheArt(Png.Load(screenshot), "v2");
+        var downloads = Directory.GetFiles(Path.Combine(_folder, "data", "Halcyrion", "persistent", "res"));
+        Assert.Contains(downloads, static f => Path.GetFileName(f) == Halcyrion.Core.AssetPath.GetHashedFileName("demo_news.ab"));
+        Assert.DoesNotContain(downloads, static f => Path.GetFileName(f) == Halcyrion.Core.AssetPath.GetHashedFileName("demo_ui.ab"));
+    }
+
+    [Fact]
+    public void Demo_WithAContentServerAddress_UpdatesFromThatServer_AndServesNothingItself()
+    {
+        using var server = ServeVersionTwo();
+        var screenshot = Path.Combine(_folder, "server.png");
+
+        var (exitCode, output) = RunDemo("--server", server.BaseUrl + "/", "--frames", "400", "--screenshot", screenshot, "--hidden", "--sign-in");
+
+        Assert.True(exitCode == 0, "exit code " + exitCode + ": " + output);
+        Assert.DoesNotContain("Serving", output);
+        AssertShowsTheArt(Png.Load(screenshot), "v2");
+    }
+
+    [Fact]
+    public void Demo_OnAPackageFolder_ReadsItsPreferenceWithThePasswordOfTheEnvironment_NeverShowingIt()
+    {
+        const string TeamPassword = "team-password-4711";
+        using var server = ServeVersionTwo();
+        var package = Path.Combine(_folder, "release");
+        var v1 = ContentDescription.Load(Description("v1"), v => v == ContentDescription.PreferencePasswordVariable ? TeamPassword : null).Content;
+        var preference = new AppPreference();
+        preference.FromBytes(AES.DecryptWithAes(v1.Build().VersionFile!, AES.GetKeyFromPassword(TeamPassword))!);
+        (preference.cdn, preference.aes, preference.encryptappab) = (server.BaseUrl + "/", null, null);
+        var json = preference.ToJson(false);
+        v1.Preference(p => p.FromJson(json), TeamPassword).Build().WriteAndroidPackage(Path.Combine(package, "base.apk"));
+        var screenshot = Path.Combine(_folder, "package.png");
+
+        var (exitCode, output) = RunDemo(
+            new Dictionary<string, string?> { [ContentDescription.PreferencePasswordVariable] = TeamPassword },
+            "--package", package, "--frames", "400", "--screenshot", screenshot, "--hidden", "--sign-in");
+
+        Assert.True(exitCode == 0, "exit code " + exitCode + ": " + output);
+        AssertShowsTheArt(Png.Load(screenshot), "v2");
+        Assert.DoesNotContain(TeamPassword, output);
+        var logs = Directory.GetFiles(Path.Combine(_folder, "data"), "*", SearchOption.AllDirectories).Where(static f => !f.EndsWith(".ab", StringComparison.Ordinal) && !f.EndsWith(".apk", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs, f => File.ReadAllText(f).Contains(TeamPassword, StringComparison.Ordinal));
+    }
+
+    private static string Description(string version) => Path.Combine(AppContext.BaseDirectory, "content", "demo", version, "content.json");
+
+    /// <summary>Content version 2 packed into a server folder of the test's and served on a free port.</summary>
+    private ContentFolderServer ServeVersionTwo()
+    {
+        var folder = Path.Combine(_folder, "server");
+        ContentDescription.Load(Description("v2"), static _ => null).Content.Build().WriteServer(folder);
+        return new ContentFolderServer(folder, new IPEndPoint(IPAddress.Loopback, 0));
     }
 
     [Fact]
@@ -127,6 +212,8 @@ public sealed class DemoTests : IDisposable
     [InlineData("--screenshot", "a.png")]
     [InlineData("--unknown")]
     [InlineData("--platform", "ios")]
+    [InlineData("--server", "ftp://127.0.0.1/content/")]
+    [InlineData("--server", "http://127.0.0.1:8701/", "--package", "release")]
     public void Demo_WithBadArguments_PrintsUsageAndFails(params string[] args)
     {
         var (exitCode, errors) = RunDemo(args);

@@ -31,21 +31,26 @@ internal static class CrcSlicing
             c = Step(ref t, a, 12) ^ Step(ref t, b, 8) ^ Step(ref t, d, 4) ^ Step(ref t, e, 0);
         }
 
+        // The rest in an eight- and a four-byte step before single bytes: a short name's tail
+        // is most of its cost, and each byte alone waits on the one before.
+        if (length - i >= 8)
+        {
+            c = Step(ref t, Read32(ref p, i) ^ c, 4) ^ Step(ref t, Read32(ref p, i + 4), 0);
+            i += 8;
+        }
+
+        if (length - i >= 4)
+        {
+            c = Step(ref t, Read32(ref p, i) ^ c, 0);
+            i += 4;
+        }
+
         for (; i < length; i++)
         {
             c = Unsafe.Add(ref t, (nint)((c ^ Unsafe.Add(ref p, i)) & 0xFF)) ^ (c >> 8);
         }
 
         return c;
-    }
-
-    /// <summary>Continues the raw register over sixteen bytes given as two little-endian halves.</summary>
-    public static uint Update16(uint c, ulong low, ulong high)
-    {
-        ref var t = ref MemoryMarshal.GetArrayDataReference(Tables);
-        var a = (uint)low ^ c;
-        return Step(ref t, a, 12) ^ Step(ref t, (uint)(low >> 32), 8)
-            ^ Step(ref t, (uint)high, 4) ^ Step(ref t, (uint)(high >> 32), 0);
     }
 
     // Four bytes of one word, the first of which is followed by (zeros + 3) zero bytes in the step.

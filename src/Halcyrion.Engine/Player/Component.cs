@@ -83,12 +83,14 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        foreach (var routine in _routines.ToArray())
+        // Taken off one at a time rather than copied: a destroy calls this for every component,
+        // and a routine's own clean-up may start or stop others.
+        while (_routines.Count > 0)
         {
+            var routine = _routines[0];
+            _routines.RemoveAt(0);
             routine.Finish();
         }
-
-        _routines.Clear();
     }
 
     protected internal virtual void Awake()
@@ -153,6 +155,7 @@ public abstract class Component
         }
 
         _live = shouldBeLive;
+        _sceneObject.Player.ComponentLivenessChanged();
         if (shouldBeLive)
         {
             global::Halcyrion.Engine.Player.Invoke(this, static c => c.OnEnable());
@@ -178,6 +181,7 @@ public abstract class Component
         if (_live)
         {
             _live = false;
+            SceneObject.Player.ComponentLivenessChanged();
             global::Halcyrion.Engine.Player.Invoke(this, static c => c.OnDisable());
         }
 

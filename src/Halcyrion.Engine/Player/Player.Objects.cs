@@ -205,14 +205,19 @@ public sealed partial class Player
     private void DestroyNow(SceneObject obj)
     {
         obj.IsDestroying = true;
-        foreach (var child in obj.Transform.Children.ToArray())
+
+        // No copies of the lists: each child detaches itself from this object as it goes, and
+        // a component added by a teardown callback is torn down in turn.
+        var children = obj.Transform;
+        while (children.ChildCount > 0)
         {
-            DestroyNow(child.SceneObject);
+            DestroyNow(children.GetChild(0).SceneObject);
         }
 
-        foreach (var component in obj.Components.ToArray())
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            component.Teardown();
+            components[i].Teardown();
         }
 
         obj.IsAlive = false;

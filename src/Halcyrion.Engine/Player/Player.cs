@@ -27,8 +27,14 @@ public sealed partial class Player : IDisposable
     private readonly Dictionary<string, Action<Player>> _sceneBuilders = new(StringComparer.Ordinal);
 
     // Reused per frame so the loop allocates nothing while iterating.
-    private readonly List<Component> _componentSnapshot = new();
+    private readonly List<Component> _startSnapshot = new();
     private readonly List<Routine> _routineSnapshot = new();
+
+    // The live, started components in scene order, kept across frames. A component enters the
+    // scene's lists not yet live and leaves them torn down, so the list can only change when a
+    // component's liveness or start flag does; both mark it stale.
+    private readonly List<Component> _componentSnapshot = new();
+    private bool _componentSnapshotStale = true;
 
     private string? _pendingScene;
     private bool _disposed;
@@ -67,6 +73,9 @@ public sealed partial class Player : IDisposable
 
     /// <summary>Files inside the app package.</summary>
     public AppPackage Package { get; }
+
+    /// <summary>The device's network: reachability, echoes, and addresses opened in the browser.</summary>
+    public Network.NetworkAccess Network { get; } = new();
 
     public int MainThreadId { get; }
 
@@ -114,10 +123,10 @@ public sealed partial class Player : IDisposable
         RunPostedActions();
         LoadPendingScene();
         RunStarts();
-        RunComponents(static c => c.Update());
+        RunComponents(late: false);
         _updating.Raise();
         AdvanceRoutines();
-        RunComponents(static c => c.LateUpdate());
+        RunComponents(late: true);
         _lateUpdating.Raise();
         RunDestroyQueue();
         Raise(Drawing);
@@ -282,14 +291,15 @@ public sealed partial class Player : IDisposable
             return;
         }
 
-        _componentSnapshot.Clear();
-        _componentSnapshot.AddRange(_pendingStart);
+        _startSnapshot.Clear();
+        _startSnapshot.AddRange(_pendingStart);
         _pendingStart.Clear();
-        foreach (var component in _componentSnapshot)
+        foreach (var component in _startSnapshot)
         {
             if (component.IsAlive && component.IsActiveAndEnabled && !component.HasStarted)
             {
                 component.HasStarted = true;
+                _componentSnapshotStale = true;
                 Invoke(component, static c => c.Start());
             }
             else if (component.IsAlive && !component.HasStarted)
@@ -300,26 +310,55 @@ public sealed partial class Player : IDisposable
         }
     }
 
-    private void RunComponents(Action<Component> callback)
+    private void RunComponents(bool late)
     {
-        _componentSnapshot.Clear();
-        foreach (var obj in _objects)
+        if (_componentSnapshotStale)
         {
-            foreach (var component in obj.Components)
+            _componentSnapshotStale = false;
+            _componentSnapshot.Clear();
+            foreach (var obj in _objects)
             {
-                if (component.IsActiveAndEnabled && component.HasStarted)
+                foreach (var component in obj.ComponentList)
                 {
-                    _componentSnapshot.Add(component);
+                    if (component.IsActiveAndEnabled && component.HasStarted)
+                    {
+                        _componentSnapshot.Add(component);
+                    }
                 }
             }
         }
 
-        foreach (var component in _componentSnapshot)
+        // The try is entered once per pass, not once per component: a throw is logged and the
+        // pass resumes after the component that threw.
+        var components = _componentSnapshot;
+        var i = 0;
+        while (i < components.Count)
         {
-            // An earlier callback may have disabled or destroyed this one.
-            if (component.IsActiveAndEnabled)
+            try
             {
-                Invoke(component, callback);
+                for (; i < components.Count; i++)
+                {
+                    // An earlier callback may have disabled or destroyed this one.
+                    var component = components[i];
+                    if (!component.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+
+                    if (late)
+                    {
+                        component.LateUpdate();
+                    }
+                    else
+                    {
+                        component.Update();
+                    }
+                }
+            }
+            catch (Exception exception)
+            {
+                EngineLog.Exception(exception);
+                i++;
             }
         }
     }
@@ -340,7 +379,7 @@ public sealed partial class Player : IDisposable
         var live = new List<Component>();
         foreach (var obj in _objects)
         {
-            foreach (var component in obj.Components)
+            foreach (var component in obj.ComponentList)
             {
                 if (component.IsActiveAndEnabled)
                 {
@@ -357,4 +396,6 @@ public sealed partial class Player : IDisposable
     internal void ScheduleStart(Component component) => _pendingStart.Add(component);
 
     internal void AddRoutine(Routine routine) => _routines.Add(routine);
+
+    internal void ComponentLivenessChanged() => _componentSnapshotStale = true;
 }

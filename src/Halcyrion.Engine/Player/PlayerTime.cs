@@ -24,6 +24,12 @@ public sealed class PlayerTime
     /// <summary>Unscaled duration of the current frame.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>
+    /// Scaled frame duration averaged over the last frames (each frame moves it a fifth of the way
+    /// to its own duration), so a shown frame rate can be read; the first frame's duration at first.
+    /// </summary>
+    public float SmoothDeltaTime { get; private set; }
+
     /// <summary>Number of frames begun so far; the first frame is 1.</summary>
     public int FrameCount { get; private set; }
 
@@ -47,6 +53,7 @@ public sealed class PlayerTime
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * _timeScale;
+        SmoothDeltaTime = FrameCount == 1 ? DeltaTime : SmoothDeltaTime + ((DeltaTime - SmoothDeltaTime) * 0.2f);
         UnscaledTime += unscaledDelta;
         Time += DeltaTime;
     }

@@ -66,6 +66,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    // The frame loop walks this directly: a foreach over the interface would box an enumerator per object.
+    internal List<Component> ComponentList => _components;
+
     /// <summary>True when <paramref name="obj"/> names an object that has not been destroyed.</summary>
     public static bool Alive(SceneObject? obj) => obj is not null && obj.IsAlive;
 

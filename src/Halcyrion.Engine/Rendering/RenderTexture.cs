@@ -50,6 +50,9 @@ public sealed class RenderTexture : Texture
         CreateRequested = true;
         if (GpuDevice.Current is { } device)
         {
+            // Making the target binds its framebuffer; raylib's own drawing later this frame must
+            // still land in the window's.
+            using var scope = new GpuStateScope(device);
             GpuResources.Target(device, this);
         }
 

@@ -1,10 +1,13 @@
+using Halcyrion.Engine.Hashing;
+
 namespace Halcyrion.Engine.Web;
 
 /// <summary>
 /// Streams the body straight into a file, never holding it in memory. The file (and its folder)
 /// is created, or overwritten, when the response headers arrive, so a request that gets no
 /// response leaves an existing file alone; with <see cref="Append"/> the body is added to the
-/// end instead (resuming). The file is complete and closed once the request is done.
+/// end instead (resuming). The file is complete and closed once the request is done. The bytes
+/// are hashed (CRC-32) on their way to the file, so checking a download needs no read-back.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
@@ -15,6 +18,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private FileStream? _file;
     private bool _closed;
     private bool _wroteFile;
+    private uint _writtenCrc;
+    private long _writtenLength;
 
     public DownloadHandlerFile(string path, bool append = false)
     {
@@ -29,6 +34,33 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     /// <summary>Remove the file this handler wrote when its request is aborted before the body is complete.</summary>
     public bool RemoveFileOnAbort { get; set; }
+
+    /// <summary>
+    /// The CRC-32 of the bytes this handler has written to the file (with <see cref="Append"/>,
+    /// of the appended bytes only); 0 for none. Final once the request is done.
+    /// </summary>
+    public uint WrittenCrc32
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _writtenCrc;
+            }
+        }
+    }
+
+    /// <summary>How many bytes <see cref="WrittenCrc32"/> covers. Final once the request is done.</summary>
+    public long WrittenLength
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _writtenLength;
+            }
+        }
+    }
 
     protected override void Dispose(bool disposing) => Close();
 
@@ -61,7 +93,10 @@ public sealed class DownloadHandlerFile : DownloadHandler
                 return ValueTask.FromResult(false);
             }
 
+            // Hashed once written, while the chunk is still in the processor's cache.
             _file.Write(chunk.Span);
+            _writtenCrc = Crc32Checksum.Append(_writtenCrc, chunk.Span);
+            _writtenLength += chunk.Length;
             return ValueTask.FromResult(true);
         }
     }

@@ -29,7 +29,7 @@ public sealed class AssetCollector<T> : StreamAsset
     /// <summary>Number of entries of <see cref="names"/>.</summary>
     public int count;
 
-    private readonly Dictionary<uint, int> _nameDict = new();
+    private NameIndex? _nameIndex;
     private readonly Dictionary<uint, T> _assetDict = new();
 
     // The records in the order they were first read; the live view hands this out.
@@ -42,7 +42,8 @@ public sealed class AssetCollector<T> : StreamAsset
     /// </summary>
     public int GetAssetIndex(uint name, out int len)
     {
-        if (!_nameDict.TryGetValue(name, out var i))
+        var i = _nameIndex?.IndexOf(name) ?? -1;
+        if (i < 0)
         {
             len = 0;
             return -1;
@@ -109,12 +110,6 @@ public sealed class AssetCollector<T> : StreamAsset
         }
 
         count = names.Length;
-        _nameDict.Clear();
-        _nameDict.EnsureCapacity(count);
-        for (var i = 0; i < count; i++)
-        {
-            // A hash listed twice finds its later entry.
-            _nameDict[names[i]] = i;
-        }
+        _nameIndex = new NameIndex(names);
     }
 }

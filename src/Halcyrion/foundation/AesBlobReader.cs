@@ -11,7 +11,8 @@ namespace Halcyrion.Core;
 /// CBC lets any run of blocks be decrypted alone given the ciphertext block before it as its
 /// vector. So the last block is decrypted first (its padding fixes the content length and
 /// catches most wrong keys, as a whole-blob decrypt would), then the three head blocks (version,
-/// digest, first 15 content bytes), then the middle blocks directly into the result at offset 15.
+/// digest, first 15 content bytes), then the middle blocks directly into the result at offset 15
+/// (in a large blob, chunk by chunk beside the digest: <see cref="AesBlobPipeline"/>).
 /// Order of verdicts: padding (the library's exception), version (nothing), digest ("Corrupted data").
 /// </remarks>
 internal static class AesBlobReader
@@ -41,9 +42,18 @@ internal static class AesBlobReader
         }
 
         var middleLength = (blocks - HeadBlocks - 1) * Block;
+        if (middleLength >= AesBlobPipeline.MinLength)
+        {
+            Span<byte> actual = stackalloc byte[HeaderSize - 1];
+            var decrypted = AesBlobPipeline.Decrypt(aes, blob, Block + head.Length, head[HeaderSize..], middleLength, tail[..tailLength], actual);
+            CompareDigest(head.Slice(1, HeaderSize - 1), actual);
+            return decrypted;
+        }
+
         var content = GC.AllocateUninitializedArray<byte>(head.Length - HeaderSize + middleLength + tailLength);
         head[HeaderSize..].CopyTo(content);
         var at = head.Length - HeaderSize;
+        tail[..tailLength].CopyTo(content.AsSpan(at + middleLength));
         if (middleLength > 0)
         {
             aes.DecryptCbc(
@@ -53,7 +63,6 @@ internal static class AesBlobReader
                 PaddingMode.None);
         }
 
-        tail[..tailLength].CopyTo(content.AsSpan(at + middleLength));
         CheckDigest(head.Slice(1, HeaderSize - 1), content);
         return content;
     }
@@ -99,6 +108,11 @@ internal static class AesBlobReader
     {
         Span<byte> actual = stackalloc byte[HeaderSize - 1];
         SHA256.HashData(content, actual);
+        CompareDigest(stored, actual);
+    }
+
+    private static void CompareDigest(ReadOnlySpan<byte> stored, ReadOnlySpan<byte> actual)
+    {
         if (!CryptographicOperations.FixedTimeEquals(actual, stored))
         {
             throw new CryptographicException("Corrupted data");

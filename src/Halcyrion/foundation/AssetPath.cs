@@ -172,9 +172,13 @@ public static class AssetPath
     public static bool CheckFileInDownloaded(string fileName) => File.Exists(GetPathInDownLoaded(fileName));
 
     /// <summary>The in-package path of a bundle.</summary>
-    public static string GetPathInAPP(string fileName)
+    public static string GetPathInAPP(string fileName) => InAppPath(GetHashedFileName(fileName));
+
+    /// <summary>The in-package path of the bundle whose name hashes to <paramref name="fileNameHash"/>.</summary>
+    public static string GetPathInAPP(uint fileNameHash) => InAppPath(HashText(fileNameHash) + ASSETBUNDLE_SUFFIX);
+
+    private static string InAppPath(string name)
     {
-        var name = GetHashedFileName(fileName);
         var player = Player.Current;
         var separator = DirectorySeparatorChar;
         switch (player.Platform)

@@ -1,7 +1,8 @@
-using Halcyrion.Engine.Hashing;
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Halcyrion.Engine;
+using Halcyrion.Engine.Hashing;
 
 namespace Halcyrion.Core;
 
@@ -37,6 +38,10 @@ public static class Crc32
     /// <summary>Number of <see cref="GetFileCRC32"/> calls since start; read without a lock.</summary>
     public static int crc32Cnt;
 
+    // Every lookup hashes a name, so the buffer is not zeroed: the encoder writes each byte
+    // that is hashed. Names are nearly always ASCII, whose UTF-8 bytes are the narrowed chars;
+    // from the first other char on the general encoder takes over.
+    [SkipLocalsInit]
     public static uint GetStringCRC32(string content)
     {
         if (string.IsNullOrEmpty(content))
@@ -44,15 +49,19 @@ public static class Crc32
             throw new ArgumentNullException(paramName: null, message: "GetStringCRC32 content is Null");
         }
 
-        var maxBytes = Encoding.UTF8.GetMaxByteCount(content.Length);
-        if (maxBytes <= StackEncodeLimit)
+        // A char never takes more than three UTF-8 bytes (a surrogate pair takes four for two).
+        if (content.Length <= StackEncodeLimit / 3)
         {
             Span<byte> bytes = stackalloc byte[StackEncodeLimit];
-            var written = Encoding.UTF8.GetBytes(content, bytes);
+            if (Ascii.FromUtf16(content, bytes, out var written) != OperationStatus.Done)
+            {
+                written += Encoding.UTF8.GetBytes(content.AsSpan(written), bytes[written..]);
+            }
+
             return Append(0, bytes[..written]);
         }
 
-        var rented = ArrayPool<byte>.Shared.Rent(maxBytes);
+        var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(content.Length));
         try
         {
             var written = Encoding.UTF8.GetBytes(content, rented);

@@ -22,12 +22,21 @@ public sealed partial class ZEZUdavirezUystem
         SetLightMode();
         SetZBuffer();
 
+        UpdateVectorfieldFile();
+        SetTurbulenceKeyword();
         UpdateTurbulenceTexture();
         SetLimitVelocity();
         SetCircularForce();
+        UpdateColorOverLifeTime();
         SetCollisionType();
 
         SetLayer();
+
+        if (turbulenceType == TurbulenceType.VectorField)
+        {
+            UpdateVectorField();
+            UpdateVectorFieldMatrix();
+        }
 
         SetTextureSheetKeyword(textureSheetMode);
         UpdateMotionVectorTexture(motionVectors);
@@ -48,5 +57,11 @@ public sealed partial class ZEZUdavirezUystem
         SetRefractionMapTexture();
         UpdateStretchMultiplier();
         UpdateIndexOfRefraction();
+
+        if (collisionType == CollisionType.Depth)
+        {
+            UpdateCollisionCamera();
+            UpdateDepthCollisionValues();
+        }
     }
 }

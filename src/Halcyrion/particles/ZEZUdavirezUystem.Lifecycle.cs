@@ -52,6 +52,7 @@ public sealed partial class ZEZUdavirezUystem
         ClearParticleData();
         ClearMeshes();
         ReleaseColorTexture();
+        ReleaseVectorFieldFromFile();
     }
 
     /// <summary>Compiles the variants of the collection content provides, when it has not been done yet; none is no error.</summary>

@@ -33,6 +33,7 @@ public sealed partial class ZEZUdavirezUystem
 
         UpdateMaxVelocityOverLifetime();
         UpdateTextureSheetDimensions(rows, columns);
+        UpdateCollisionPlanes();
         UpdateMotionVectorStrength();
         UpdateAspectRatio();
         UpdatePositionOffset();
@@ -52,8 +53,18 @@ public sealed partial class ZEZUdavirezUystem
             UpdateWorldSpaceBoundingBox();
         }
 
+        if (turbulenceType == TurbulenceType.VectorField)
+        {
+            UpdateVectorFieldMatrix();
+        }
+
         UpdateAttractors();
         UpdateForceOverLifetime();
+        if (collisionType == CollisionType.Depth)
+        {
+            UpdateCollisionMatrices();
+        }
+
         UpdateTrailValues();
     }
 

@@ -68,6 +68,7 @@ public sealed partial class Updater
                     {
                         app = webPreference.app;
                         AssetLogger.LogWarning("需要更新APP:" + webPreference.ToJson(false) + " appSize=" + appSize.ToString(CultureInfo.InvariantCulture), "NET");
+                        CopyAppAssetsToDownload();
                     }
 
                     callback(code is 5 or 6 ? (code == 5 ? State.NEWAPP_TIP : State.NEWAPP) : State.ERROR, code);

@@ -147,7 +147,7 @@ public sealed partial class Updater
     }
 
     /// <summary>The preference's JSON for log lines, with the bundle password blanked.</summary>
-    private static string PreferenceJson(AppPreference preference)
+    internal static string PreferenceJson(AppPreference preference)
     {
         var copy = new AppPreference();
         copy.FromJson(preference.ToJson(false));

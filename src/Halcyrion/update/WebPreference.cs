@@ -33,6 +33,9 @@ public sealed class WebPreference : HalcyJsonObject
     /// <summary>Second content-server base address.</summary>
     public string cdn1 = string.Empty;
 
+    /// <summary>SHA-256 of the package at <see cref="app"/> in hexadecimal; when given, a downloaded package is installed only if it matches.</summary>
+    public string appSha256 = string.Empty;
+
     /// <summary>
     /// Overwrites the fields present in <paramref name="json"/>. Text that is not JSON of this
     /// record fails with a <see cref="FormatException"/> that quotes it.
@@ -58,5 +61,6 @@ public sealed class WebPreference : HalcyJsonObject
         reviewServer ??= string.Empty;
         extension ??= string.Empty;
         cdn1 ??= string.Empty;
+        appSha256 ??= string.Empty;
     }
 }

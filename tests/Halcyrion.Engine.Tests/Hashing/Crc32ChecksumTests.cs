@@ -41,6 +41,12 @@ public class Crc32ChecksumTests
 
             Assert.Equal(expected, Crc32Checksum.Append(0, range));
             Assert.Equal(expected, Seed ^ CrcSlicing.Update(Seed, range));
+            if (Pclmulqdq.IsSupported && length >= 16)
+            {
+                var c = CrcFolding.UpdateLane(Seed, range, out var consumed);
+                Assert.Equal(expected, Seed ^ CrcSlicing.Update(c, range[consumed..]));
+            }
+
             if (Pclmulqdq.IsSupported && length >= 64)
             {
                 var c = CrcFolding.Update128(Seed, range, out var consumed);

@@ -93,6 +93,51 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Pass_SkipsComponentsAnEarlierCallbackDisabledOrDestroyed_AndLateUpdateSeesOnesItEnabled()
+    {
+        using var test = new TestPlayer();
+        var journal = new List<string>();
+        var actor = new SceneObject("actor").AddComponent<ActionComponent>();
+        Recorder Add(string tag)
+        {
+            var recorder = new SceneObject(tag).AddComponent<Recorder>();
+            recorder.Tag = tag;
+            return recorder;
+        }
+
+        var disabled = Add("disabled");
+        var destroyed = Add("destroyed");
+        var enabled = Add("enabled");
+        test.Player.Step(0.1f);
+        enabled.Enabled = false;
+        test.Player.Step(0.1f);
+        foreach (var recorder in new[] { disabled, destroyed, enabled })
+        {
+            recorder.Journal = journal;
+        }
+
+        actor.OnUpdate = () =>
+        {
+            actor.OnUpdate = null;
+            disabled.Enabled = false;
+            test.Player.DestroyImmediate(destroyed.SceneObject);
+            enabled.Enabled = true;
+            journal.Add("acted");
+        };
+        test.Player.Step(0.1f);
+        Assert.Equal(
+            new[] { "disabled.OnDisable", "destroyed.OnDisable", "destroyed.OnDestroy", "enabled.OnEnable", "acted", "enabled.LateUpdate" },
+            journal);
+
+        journal.Clear();
+        disabled.Enabled = true;
+        test.Player.Step(0.1f);
+        Assert.Equal(
+            new[] { "disabled.OnEnable", "disabled.Update", "enabled.Update", "disabled.LateUpdate", "enabled.LateUpdate" },
+            journal);
+    }
+
+    [Fact]
     public void ThrowingCallbacks_AreLoggedWithStackTrace_AndTheLoopGoesOn()
     {
         using var test = new TestPlayer();
@@ -176,6 +221,21 @@ public class FrameLoopTests
         Assert.Equal(0.05f, time.DeltaTime, 5);
         Assert.Equal(0.1f, time.UnscaledDeltaTime, 5);
         Assert.Throws<ArgumentOutOfRangeException>(() => time.TimeScale = -1f);
+    }
+
+    [Fact]
+    public void SmoothDeltaTime_StartsAtTheFirstFrame_AndEasesTowardsANewFrameTime()
+    {
+        using var test = new TestPlayer();
+        var time = test.Player.Time;
+        test.Player.RunFrames(1, 0.05f);
+        Assert.Equal(0.05f, time.SmoothDeltaTime, 6);
+
+        test.Player.RunFrames(1, 0.1f);
+        Assert.Equal(0.06f, time.SmoothDeltaTime, 6);
+
+        test.Player.RunFrames(100, 0.1f);
+        Assert.Equal(0.1f, time.SmoothDeltaTime, 5);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Halcyrion.Engine.Hashing;
 using Halcyrion.Engine.Web;
 
 namespace Halcyrion.Engine.Tests.Web;
@@ -13,7 +14,7 @@ public sealed class DownloadHandlerTests : IDisposable
     [Theory]
     [InlineData(false, "old content that is longer than the new one")]
     [InlineData(true, "old|")]
-    public void FileHandler_WritesTheBodyToItsFile(bool append, string existing)
+    public void FileHandler_WritesTheBodyToItsFile_HashingWhatItWrote(bool append, string existing)
     {
         using var test = new TestPlayer();
         var body = Body(200_000);
@@ -23,13 +24,18 @@ public sealed class DownloadHandlerTests : IDisposable
         File.WriteAllText(path, existing);
 
         using var request = WebRequest.Get(_server.Url("/file"));
-        request.DownloadHandler = new DownloadHandlerFile(path, append);
+        var handler = new DownloadHandlerFile(path, append);
+        request.DownloadHandler = handler;
         WebWait.Complete(test.Player, request);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         var expected = append ? System.Text.Encoding.ASCII.GetBytes(existing).Concat(body).ToArray() : body;
         Assert.Equal(expected, File.ReadAllBytes(path));
         Assert.Null(request.DownloadHandler.Data);
+
+        // Appending hashes the new bytes only, not what the file held before.
+        Assert.Equal(body.Length, handler.WrittenLength);
+        Assert.Equal(Crc32Checksum.Append(0, body), handler.WrittenCrc32);
     }
 
     [Fact]
@@ -61,7 +67,8 @@ public sealed class DownloadHandlerTests : IDisposable
         _server.MapStall("/stall", Body(5000));
         var path = Path.Combine(test.Root, "partial.bin");
         using var request = WebRequest.Get(_server.Url("/stall"));
-        request.DownloadHandler = new DownloadHandlerFile(path) { RemoveFileOnAbort = removeOnAbort };
+        var handler = new DownloadHandlerFile(path) { RemoveFileOnAbort = removeOnAbort };
+        request.DownloadHandler = handler;
         request.Send();
         WebWait.Until(test.Player, () => request.DownloadedBytes == 5000);
 
@@ -73,6 +80,9 @@ public sealed class DownloadHandlerTests : IDisposable
         {
             Assert.Equal(Body(5000), File.ReadAllBytes(path));
         }
+
+        Assert.Equal(5000, handler.WrittenLength);
+        Assert.Equal(Crc32Checksum.Append(0, Body(5000)), handler.WrittenCrc32);
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public class AESTests
     [InlineData(65)]
     [InlineData(1000)]
     [InlineData(70_001)]
+    [InlineData(262_144 + 48)] // the smallest middle read in chunks beside the digest
+    [InlineData(1_000_003)]
     public void ABlob_DecryptsToItsContent_AndIsFreshEachTime(int length)
     {
         var content = new byte[length];
@@ -70,6 +72,8 @@ public class AESTests
     [InlineData(5, 40)]
     [InlineData(20, 33)]
     [InlineData(3000, 2999)]
+    [InlineData(600_000, 300_000)]
+    [InlineData(600_000, 599_990)]
     public void ABlobWithDamagedContent_FailsAsCorruptedData(int length, int damagedAt)
     {
         var plain = PlainRecord(new byte[length]);
@@ -82,6 +86,7 @@ public class AESTests
     [Theory]
     [InlineData(5)]
     [InlineData(3000)]
+    [InlineData(600_000)]
     public void ABlobOfAnotherVersion_AnswersNothing(int length)
     {
         var plain = PlainRecord(new byte[length]);
@@ -93,6 +98,7 @@ public class AESTests
     [Theory]
     [InlineData(20)]
     [InlineData(3000)]
+    [InlineData(600_000)]
     public void ABlobUnderAnotherKey_FailsInThePaddingCheck(int length)
     {
         var blob = HandMadeBlob(PlainRecord(new byte[length]), Key);

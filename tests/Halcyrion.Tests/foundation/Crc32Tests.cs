@@ -44,6 +44,12 @@ public class Crc32Tests
         Assert.Equal(Crc32.GetBytesCRC32([0xC3, 0xA9, 0x2E, 0x61, 0x62]), Crc32.GetStringCRC32("é.ab"));
         var longName = string.Concat(Enumerable.Repeat("资源/", 200));
         Assert.Equal(Crc32.GetBytesCRC32(Encoding.UTF8.GetBytes(longName)), Crc32.GetStringCRC32(longName));
+
+        // Text that turns from ASCII to other chars part-way, a surrogate pair and a lone surrogate.
+        foreach (var name in new[] { "Assets/Res/ui/资源/图标.png", "Assets/a\U0001F600b.ab", "Assets/ab\uD800" })
+        {
+            Assert.Equal(Crc32.GetBytesCRC32(Encoding.UTF8.GetBytes(name)), Crc32.GetStringCRC32(name));
+        }
     }
 
     [Theory]

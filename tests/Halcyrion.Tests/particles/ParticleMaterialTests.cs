@@ -244,7 +244,8 @@ public sealed class ParticleMaterialTests : IDisposable
         Assert.Equal(0.25f, material.GetFloat("_Metallic"));
         Assert.Equal(new Vector4(0.2f, 3f, 0f, 0f), material.GetVector("_MinMaxStretch"));
         Assert.Equal(1.5f, material.GetFloat("_IndexOfRefraction"));
-        Assert.Equal((TextureFormat.RGBAHalf, 256, 256), (system.colorTexture!.Format, system.colorTexture.Width, system.colorTexture.Height));
+        Assert.Same(system.colorTexture, material.GetTexture("_ColorOverLifetime"));
+        Assert.Equal((TextureFormat.RGBA32, 256, 256), (system.colorTexture!.Format, system.colorTexture.Width, system.colorTexture.Height));
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed class UpdateControllerCodeVersionTests : UpdateTestBase
         RunUntil(() => Logged("Net", "开始检查更新..."));
 
         Assert.Equal(written, File.Exists(CodeFile) ? File.ReadAllText(CodeFile) : null);
-        Assert.Equal((!deleted, deleted ? 1 : 0), (Directory.Exists(DownloadFolder), calls));
+        Assert.Equal((!deleted, deleted ? 1 : 0), (File.Exists(DownloadFolder + "/bundle.ab"), calls));
         Assert.Equal(deleted, EngineLogged("删除res:" + DownloadFolder));
         Assert.DoesNotContain(Log, static l => l.Text.Contains("the game's clean-up failed", StringComparison.Ordinal));
     }

@@ -10,6 +10,9 @@ public sealed class UpdateControllerSdkTests
     private const string CheckLine = "开始检查更新...";
     private const string SdkError = "SDK初始化不成功,请重启尝试(*^__^*)";
 
+    // The run goes on past the SDK to its end: this test build's check fails and the game starts all the same.
+    private const string EnterScene = "进入场景，加载中不费流量哦(*^__^*)";
+
     public sealed class OnDesktop : UpdateTestBase
     {
         private readonly LateSdk _sdk = new();
@@ -53,7 +56,7 @@ public sealed class UpdateControllerSdkTests
             Assert.Equal(goesOn ? 1 : 0, _sdkInitCalls);
             Assert.Equal(!goesOn, Lines("Net").Any(static l => l.Type == MessageType.ERROR && l.Text == "timeout sdk init"));
             Assert.Equal(goesOn ? [] : new[] { SdkError }, Popups.Select(static p => Text(p, "lb_tip")));
-            Assert.Equal(goesOn ? "检查资源更新..." : "SDK初始化...", logic.lb_tip.Text);
+            Assert.Equal(goesOn ? EnterScene : "SDK初始化...", logic.lb_tip.Text);
             Assert.Equal(1, _sdk.Inits);
         }
 
@@ -89,7 +92,7 @@ public sealed class UpdateControllerSdkTests
             Assert.Contains(Lines("Net"), static l => l.Type == MessageType.WARNING && l.Text == "没有SDK的需要初始化.");
             Assert.DoesNotContain(Lines("Net"), static l => l.Text.StartsWith("等待SDK=", StringComparison.Ordinal));
             Assert.False(UpdateController.isSDKInit);
-            Assert.Equal("检查资源更新...", logic.lb_tip!.Text);
+            Assert.Equal(EnterScene, logic.lb_tip!.Text);
         }
 
         [Fact]

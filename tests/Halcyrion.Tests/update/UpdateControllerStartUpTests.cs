@@ -39,7 +39,7 @@ public sealed class UpdateControllerStartUpTests
             Assert.Equal(new System.Numerics.Vector3(9999f, 0f, 0f), controller.Transform.Position);
             Assert.Same(controller.appPreference, AppPreference.runtime);
             Assert.Same(controller.tipContent, logic.current_tip);
-            Assert.Equal("正在检查", logic.lb_tip!.Text);
+            Assert.Equal("正在检查", controller.tipContent.CHECK_RESOURCES);
             Assert.Equal("10.0.0.7:9000", Player.Preferences.GetString("LOGIN_SERVER"));
             Assert.True(Player.Preferences.HasKey("GPU_LEVEL"));
             Assert.Equal((true, "bundle-Secret-77", true), (AssetPreference.ENCRYPT_AB_AES, AssetPreference.ENCRYPT_AB_AES_KEY, AssetPreference.ENCRYPT_AB_SIMPLE_ONLYAPP));

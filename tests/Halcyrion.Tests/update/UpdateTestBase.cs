@@ -93,11 +93,15 @@ public abstract class UpdateTestBase : IDisposable
     /// The update screen: progress line, second label, bar and the hidden popup template with the
     /// six children the screen logic names; with a controller, which wakes once everything is set.
     /// </summary>
-    internal UpdateUGUILogic MakeScreen(bool withController = true)
+    internal UpdateUGUILogic MakeScreen(bool withController = true) => MakeScreen<UpdateUGUILogic>(withController);
+
+    /// <summary>The update screen with its logic of type <typeparamref name="TLogic"/>.</summary>
+    internal TLogic MakeScreen<TLogic>(bool withController = true)
+        where TLogic : UpdateUGUILogic, new()
     {
         var root = new SceneObject(Player, "UpdateScreen");
         root.SetActive(false);
-        var logic = root.AddComponent<UpdateUGUILogic>();
+        var logic = root.AddComponent<TLogic>();
         logic.lb_tip = Child(root, "lb_tip").AddComponent<Label>();
         logic.lb_process = Child(root, "lb_process").AddComponent<Label>();
         logic.pb_process = Child(root, "pb_process").AddComponent<ProgressBar>();

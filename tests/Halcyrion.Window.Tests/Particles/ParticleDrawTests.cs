@@ -136,12 +136,8 @@ public sealed class ParticleDrawTests
         var material = fx.particleMaterial!;
         material.SetTexture("_ColorOverLifetime", colours.Value);
 
-        // One flat segment at the value: a curve of two keys with zero tangents.
-        var table = new Vector4[10];
-        table[0] = new Vector4(0f, value, 0.333333f, value);
-        table[1] = new Vector4(1f, value, 0.666667f, value);
-        material.SetVectorArray("_SizeOverLifetimeBezierC1", table);
-        material.SetInt("_SOLNumSegments", 1);
+        // One flat segment at the value: a curve of two keys with zero tangents, baked at every step.
+        fx.sizeOverLifetime.curve1 = AnimationCurve.Constant(0f, 1f, value);
 
         using var target = new Owned<RenderTexture>(new RenderTexture(64, 48, 24, RenderTextureFormat.ARGB32));
         var camera = new SceneObject(window.Player, "Camera").AddComponent<Camera>();

@@ -72,6 +72,50 @@ public sealed class ParticleGpuTests
     }
 
     [Fact]
+    public void TrailSegments_LiveAndDieWithTheirHead_AndNoRibbonReachesPastTheTrails()
+    {
+        using var window = new GpuWindow();
+        var system = AddSystem(window.Player, s =>
+        {
+            s.particleType = ParticleType.Trails;
+            s.emitterShape = EmitterShape.Sphere;
+            s.param1 = 0.1f;
+            s.emissionRate.value1 = 20f;
+            s.startSpeed = new FloatCurveBundle(1f, 1.5f) { mode = ValueMode.RandomTwoValues };
+            s.startLifetime = new FloatCurveBundle(0.3f, 0.9f) { mode = ValueMode.RandomTwoValues };
+        });
+        using var target = new Owned<RenderTexture>(new RenderTexture(64, 64, 24, RenderTextureFormat.ARGB32));
+        var camera = new SceneObject(window.Player, "Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -6f);
+        camera.TargetTexture = target.Value;
+        camera.BackgroundColor = Color.Black;
+
+        var mixed = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            window.Player.Step(Frame);
+            var buffer = system.particleData!;
+            var (meta, velocity) = (buffer.metaBuffer_1.GetPixels(), buffer.velocityBuffer_1.GetPixels());
+            for (var row = 0; row < system.bufferHeight; row++)
+            {
+                var head = row * system.bufferWidth;
+                var lives = velocity[head].A < meta[head].R;
+                mixed += Enumerable.Range(head, system.bufferWidth).Count(k => velocity[k].A < meta[head].R != lives);
+            }
+        }
+
+        camera.Render();
+
+        Assert.Equal(0, mixed);
+
+        // The trails stay within two units of the centre: nothing is drawn in the picture's corners.
+        var pixels = target.Value.GetPixels();
+        var corners = Enumerable.Range(0, 64 * 64).Count(k => (k % 64 < 8 || k % 64 >= 56) && (k / 64 < 8 || k / 64 >= 56) && pixels[k].R + pixels[k].G + pixels[k].B > 0.05f);
+        Assert.True(pixels.Count(p => p.R + p.G + p.B > 0.05f) > 20, "the trails are drawn");
+        Assert.Equal(0, corners);
+    }
+
+    [Fact]
     public void DisableAndEnable_ReleaseTheGpuObjectsAndMakeTheSameNumberAgain()
     {
         using var window = new GpuWindow();

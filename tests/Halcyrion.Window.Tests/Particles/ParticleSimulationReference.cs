@@ -124,7 +124,8 @@ internal sealed class ParticleSimulationReference
         }
 
         var u = Uniforms;
-        var key = Key(Id(i), u.CustomTime);
+        // The meta pass has no trails mode: its key is the texel's, also for trails.
+        var key = Key((uint)i, u.CustomTime);
         var lifetime = Mix(u.StartLifeTimeSpeed.X, u.StartLifeTimeSpeed.Y, Rand(key, 0));
         var size = Mix(u.StartSizeRot.X, u.StartSizeRot.Y, Rand(key, 2));
         var rotation = Mix(u.StartSizeRot.Z, u.StartSizeRot.W, Rand(key, 3));
@@ -134,7 +135,7 @@ internal sealed class ParticleSimulationReference
     private Vector4 VelocityPass(int i)
     {
         var u = Uniforms;
-        var meta = Meta[i];
+        var meta = Meta[LifeTexel(i)];
         var state = Velocity[i];
         var p = Position[i].AsVector3();
         if (Spawn[i])
@@ -205,7 +206,7 @@ internal sealed class ParticleSimulationReference
         }
 
         var state = Velocity[i];
-        if (state.W > Meta[i].X)
+        if (state.W > Meta[LifeTexel(i)].X)
         {
             return position;
         }
@@ -219,6 +220,9 @@ internal sealed class ParticleSimulationReference
 
         return new Vector4(p + (state.AsVector3() * u.CustomDeltaTime), position.W);
     }
+
+    /// <summary>The texel whose meta tells whether texel <paramref name="i"/> lives: a trail's head for its segments.</summary>
+    private int LifeTexel(int i) => Uniforms.Trails ? i - (i % Width) : i;
 
     private int FollowColumns() => Math.Max(1, (int)((Uniforms.FollowSegment * Width) + 0.5f));
 

@@ -14,8 +14,10 @@ namespace Halcyrion.AssetManager.Loader;
 /// </summary>
 internal sealed class AssetBundleAsyncLoader : AssetLoader<EngineBundle>
 {
-    // A failed download is run again after this pause, for as long as the loader is not stopped.
+    // A failed download round is run again after a pause that starts here and doubles up to the
+    // limit, so a server that is down is not asked again and again while it recovers.
     private static readonly TimeSpan DownloadRetryDelay = TimeSpan.FromSeconds(0.2);
+    private static readonly TimeSpan DownloadRetryDelayLimit = TimeSpan.FromSeconds(30);
 
     private readonly ILoader<BundleLoadRequest>[] loaders = [DownloadAssetBundleAsync.Instance, AppAssetBundleAsync.Instance];
     private BundleLoadRequest? abcr;
@@ -23,6 +25,7 @@ internal sealed class AssetBundleAsyncLoader : AssetLoader<EngineBundle>
     private bool _isDone;
     private string loadFileName = string.Empty;
     private IDisposable? downloadDis;
+    private int _failedRounds;
 
     /// <summary>Whether the load has finished: stopped, done, or the engine's request has ended. Only a read.</summary>
     public override bool isDone => _stop || _isDone || abcr is { IsDone: true };
@@ -52,7 +55,17 @@ internal sealed class AssetBundleAsyncLoader : AssetLoader<EngineBundle>
                 error =>
                 {
                     EngineLog.Error("异步加载需要下载stream出错 " + fileName + " 重试，Error:\n" + error);
-                    downloadDis = Observable.Timer(DownloadRetryDelay, PlayerScheduler.MainThread).Subscribe(_ =>
+                    _failedRounds++;
+                    if (_failedRounds >= Math.Max(1, LoaderService.StreamDownloadRounds))
+                    {
+                        // The load ends without its bundle; the caller judges by the bundle's state.
+                        EngineLog.Error("stream bundle " + fileName + " gave up after " + _failedRounds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " download rounds");
+                        _isDone = true;
+                        return;
+                    }
+
+                    var delay = DownloadRetryDelay * Math.Pow(2, _failedRounds - 1);
+                    downloadDis = Observable.Timer(delay < DownloadRetryDelayLimit ? delay : DownloadRetryDelayLimit, PlayerScheduler.MainThread).Subscribe(_ =>
                     {
                         if (!_stop)
                         {

@@ -10,7 +10,8 @@ namespace Halcyrion.AssetManager.Loader;
 
 public sealed partial class LoaderService
 {
-    private const int StreamDownloadAttempts = 100;
+    /// <summary>Attempts of one <see cref="DownLoadStreamBundle"/> before it fails with the last error; at least 1.</summary>
+    public static int StreamDownloadAttempts { get; set; } = 100;
 
     // The first attempts follow each other at once; the later ones wait this long after a failure.
     private const int StreamDownloadQuickAttempts = 6;
@@ -31,6 +32,9 @@ public sealed partial class LoaderService
     /// attempt is given up as failed; 0 for no limit.
     /// </summary>
     public static float StreamDownloadInactivityTimeout { get; set; } = 30f;
+
+    /// <summary>Rounds of <see cref="DownLoadStreamBundle"/> one asynchronous bundle load runs before it ends without its bundle; at least 1.</summary>
+    public static int StreamDownloadRounds { get; set; } = 3;
 
     /// <summary>
     /// Fetches a streamed bundle from the content server into the download folder, unless a
@@ -82,7 +86,7 @@ public sealed partial class LoaderService
         {
             var fileName = pi.nameCrc.ToString(CultureInfo.InvariantCulture) + "_" + pi.fileCrc.ToString(CultureInfo.InvariantCulture) + ".ab";
             var error = string.Empty;
-            for (var i = 0; i < StreamDownloadAttempts;)
+            for (var i = 0; i < Math.Max(1, StreamDownloadAttempts);)
             {
                 var url = VerifiedDownload.Address(i, STREAM_DOWNLOAD_CDN, STREAM_DOWNLOAD_CDN1) + fileName;
                 download = VerifiedDownload.ToFile(url, localPath, pi.fileCrc, viaPartFile: true);

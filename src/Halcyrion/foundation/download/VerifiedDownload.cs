@@ -1,4 +1,3 @@
-using Halcyrion.Engine;
 using Halcyrion.Engine.Web;
 
 namespace Halcyrion.Core;
@@ -21,11 +20,8 @@ internal sealed class VerifiedDownload : IDisposable
     private readonly uint? _expectedCrc;
     private readonly bool _viaPartFile;
     private WebRequest? _request;
-    private PlayerTime? _time;
-    private ulong _lastReceived;
-    private double _lastProgress;
-    private ulong _windowReceived;
-    private double _windowStart;
+    private DownloadHandlerFile? _file;
+    private TransferWatch? _watch;
     private ulong _receivedAtEnd;
     private bool _sent;
     private bool _ended;
@@ -63,18 +59,18 @@ internal sealed class VerifiedDownload : IDisposable
     public static string Address(int attempt, string first, string? second) =>
         attempt % 2 == 1 && !string.IsNullOrEmpty(second) ? second : first;
 
-    /// <summary>Seconds of player time the whole request may take; 0 for no limit.</summary>
+    /// <summary>Seconds of player time the whole request may take; 0 for no limit. Read when sent.</summary>
     public int Timeout { get; set; }
 
     /// <summary>
     /// Seconds of real (unscaled player) time the transfer may go without a byte, and the period
-    /// over which <see cref="LowSpeedLimit"/> is measured; 0 for no watch.
+    /// over which <see cref="LowSpeedLimit"/> is measured; 0 for no watch. Read when sent.
     /// </summary>
     public float InactivityTimeout { get; set; }
 
     /// <summary>
     /// Bytes per second below which a transfer counts as stalled once a whole
-    /// <see cref="InactivityTimeout"/> period has passed at that pace; 0 for no such rule.
+    /// <see cref="InactivityTimeout"/> period has passed at that pace; 0 for no such rule. Read when sent.
     /// </summary>
     public long LowSpeedLimit { get; set; }
 
@@ -118,13 +114,13 @@ internal sealed class VerifiedDownload : IDisposable
                 File.Delete(_writePath);
             }
 
-            request.DownloadHandler = new DownloadHandlerFile(_writePath) { RemoveFileOnAbort = !_viaPartFile };
+            _file = new DownloadHandlerFile(_writePath) { RemoveFileOnAbort = !_viaPartFile };
+            request.DownloadHandler = _file;
         }
 
         request.Timeout = Timeout;
         _request = request;
-        _time = Player.Current.Time;
-        _lastProgress = _windowStart = _time.UnscaledTime;
+        _watch = new TransferWatch(request, InactivityTimeout, LowSpeedLimit);
         request.Send();
     }
 
@@ -142,7 +138,7 @@ internal sealed class VerifiedDownload : IDisposable
         var request = _request ?? throw new InvalidOperationException("The attempt has not been sent.");
         if (!request.IsDone)
         {
-            WatchForStall(request);
+            _watch!.Poll();
             if (!request.IsDone)
             {
                 return false;
@@ -165,42 +161,6 @@ internal sealed class VerifiedDownload : IDisposable
         DeletePartFile();
     }
 
-    private void WatchForStall(WebRequest request)
-    {
-        if (InactivityTimeout <= 0)
-        {
-            return;
-        }
-
-        var now = _time!.UnscaledTime;
-        var received = request.DownloadedBytes;
-        if (received != _lastReceived)
-        {
-            _lastReceived = received;
-            _lastProgress = now;
-        }
-        else if (now - _lastProgress >= InactivityTimeout)
-        {
-            request.Abort();
-            return;
-        }
-
-        // A server that drips a byte now and then never trips the rule above; measured over
-        // whole periods, too little arriving counts as a stall as well.
-        var period = now - _windowStart;
-        if (LowSpeedLimit > 0 && period >= InactivityTimeout)
-        {
-            if (received - _windowReceived < LowSpeedLimit * period)
-            {
-                request.Abort();
-                return;
-            }
-
-            _windowStart = now;
-            _windowReceived = received;
-        }
-    }
-
     private void End(WebRequest request)
     {
         _ended = true;
@@ -214,14 +174,14 @@ internal sealed class VerifiedDownload : IDisposable
             Body = request.DownloadHandler?.Data ?? [];
         }
 
-        // Releasing the request closes the file before it is read back.
+        // Releasing the request closes the file: nothing is written after this.
         request.Dispose();
         _request = null;
 
         // What arrived is compared even after a request error: a caller may report either.
         if (_expectedCrc is { } expected)
         {
-            ReceivedCrc = _writePath is not null ? Crc32.GetFileCRC32(_writePath) : Body is { } body ? Crc32.GetBytesCRC32(body) : 0;
+            ReceivedCrc = _file is not null ? FileCrc(_file) : Body is { } body ? Crc32.GetBytesCRC32(body) : 0;
             CrcMismatch = ReceivedCrc != expected;
         }
 
@@ -235,6 +195,24 @@ internal sealed class VerifiedDownload : IDisposable
             File.Move(_writePath!, _path!, overwrite: true);
             _placed = true;
         }
+    }
+
+    /// <summary>
+    /// The CRC-32 of the file at the write path. The handler hashed the body as it wrote it; only
+    /// a file that is not just that (none left, one the request never wrote, a write cut short)
+    /// is read back, so a missing file still gives 0 after an error line.
+    /// </summary>
+    private uint FileCrc(DownloadHandlerFile handler)
+    {
+        var file = new FileInfo(_writePath!);
+        if (!file.Exists || file.Length != handler.WrittenLength)
+        {
+            return Crc32.GetFileCRC32(_writePath!);
+        }
+
+        // Still one file check to the update's count of them, though nothing was read.
+        Interlocked.Increment(ref Crc32.crc32Cnt);
+        return handler.WrittenCrc32;
     }
 
     private void DeletePartFile()

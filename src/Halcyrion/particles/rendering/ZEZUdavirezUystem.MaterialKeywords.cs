@@ -77,14 +77,6 @@ public sealed partial class ZEZUdavirezUystem
 
     public void SetMeshTargetKeyword() => particleData?.MeshTarget(useMeshTarget);
 
-    public void SetLimitVelocity() => particleData?.LimitVelocity(useMaxVelocity);
-
-    public void SetCircularForce() => particleData?.CircularForce(useCircularForce);
-
-    public void SetCollisionType() => particleData?.SetCollisionType(collisionType);
-
-    public void UpdateTurbulenceTexture() => particleData?.UpdateTurbulenceTexture(vectorNoise);
-
     private static string? CurveKeyword(string[] set, CurveMode mode) => mode switch
     {
         CurveMode.Linear => set[0],

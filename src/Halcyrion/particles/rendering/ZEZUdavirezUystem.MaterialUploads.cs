@@ -21,7 +21,7 @@ public sealed partial class ZEZUdavirezUystem
                 particleMaterial?.SetFloat("_Invert", curve.invert ? 1f : 0f);
                 break;
             case CurveMode.Curve or CurveMode.RandomTwoCurves:
-                // The Bezier tables of the curve modes come from the curve bake.
+                UploadBezierTables(curve, "_SizeOverLifetimeBezierC1", "_SizeOverLifetimeBezierC2", "_SOLNumSegments");
                 break;
             default:
                 EngineLog.Info("Error!");
@@ -43,11 +43,29 @@ public sealed partial class ZEZUdavirezUystem
                 particleMaterial?.SetFloat("_RotationOverLifetimeSkew", curve.skew);
                 break;
             case CurveMode.Curve or CurveMode.RandomTwoCurves:
+                UploadBezierTables(curve, "_RotationOverLifetimeBezierC1", "_RotationOverLifetimeBezierC2", "_ROLNumSegments");
                 break;
             default:
                 EngineLog.Info("Error!");
                 break;
         }
+    }
+
+    /// <summary>
+    /// The curve (two with random curves) as Bezier tables, stored in the bundle, and the segment
+    /// count of the first curve, counted after the conversion cut it to the key limit.
+    /// </summary>
+    private void UploadBezierTables(ShaderCurveBundle curve, string first, string second, string segments)
+    {
+        curve.bezier1 = ZEZUdavirezUystemMeshUtility.AnimationCurveToBezier(curve.curve1);
+        particleMaterial?.SetVectorArray(first, curve.bezier1);
+        if (curve.mode == CurveMode.RandomTwoCurves)
+        {
+            curve.bezier2 = ZEZUdavirezUystemMeshUtility.AnimationCurveToBezier(curve.curve2);
+            particleMaterial?.SetVectorArray(second, curve.bezier2);
+        }
+
+        particleMaterial?.SetInt(segments, curve.curve1.Length - 1);
     }
 
     public void UpdateColorIntensity() =>

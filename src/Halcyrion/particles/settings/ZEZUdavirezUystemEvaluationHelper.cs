@@ -4,7 +4,7 @@ using static Halcyrion.Particles.ZEZUdavirezUystem;
 namespace Halcyrion.Particles;
 
 /// <summary>Turns a bundle and the cycle position (progress, 0 to 1) into the numbers uploaded to the shaders.</summary>
-public static class ZEZUdavirezUystemEvaluationHelper
+public static partial class ZEZUdavirezUystemEvaluationHelper
 {
     // π/180 as a single-precision float, so 180 degrees gives exactly 3.1415927.
     private const float Deg2Rad = 0.017453292f;

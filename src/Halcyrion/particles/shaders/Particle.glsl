@@ -106,11 +106,19 @@ vec3 rotateZ(vec3 v, float angle)
 void placeParticle()
 {
     ivec2 t = ivec2(in_Uv0 * vec2(textureSize(_Position, 0)));
-    vec4 meta = texelFetch(_Meta, t, 0);
     vec4 state = texelFetch(_Velocity, t, 0);
     vec4 position = texelFetch(_Position, t, 0);
-    float lifetime = meta.x;
+#ifdef TRAILS
+    // A trail is drawn whole with its head's life, size and random: the meta pass draws those per
+    // texel, and a ribbon between a living and a dead segment would stretch across the screen.
+    ivec2 head = ivec2(0, t.y);
+    vec4 meta = texelFetch(_Meta, head, 0);
+    float age = texelFetch(_Velocity, head, 0).w;
+#else
+    vec4 meta = texelFetch(_Meta, t, 0);
     float age = state.w;
+#endif
+    float lifetime = meta.x;
     if (!(age < lifetime))
     {
         // No particle in this texel: every vertex of it lands outside the clip volume.

@@ -33,7 +33,7 @@ void main()
     }
 
     vec4 state = texelFetch(_Velocity, t, 0);
-    if (state.w > texelFetch(_Meta, t, 0).x)
+    if (state.w > texelFetch(_Meta, lifeTexel(t), 0).x)
     {
         fragColor = position;
         return;

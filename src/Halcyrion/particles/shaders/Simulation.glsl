@@ -47,6 +47,17 @@ uint particleId(ivec2 t)
 #endif
 }
 
+// The texel whose meta and age tell whether the particle of t lives. The meta pass has no trails
+// mode, so it draws a lifetime per texel; a trail's segments live and die with its head's.
+ivec2 lifeTexel(ivec2 t)
+{
+#ifdef TRAILS
+    return ivec2(0, t.y);
+#else
+    return t;
+#endif
+}
+
 bool isNew(ivec2 t)
 {
     return texelFetch(_NewParticle, t, 0).r > 0.5;

@@ -50,12 +50,63 @@ uniform float _OnTarget;
 uniform vec4 _PlanePosition[6];
 uniform vec4 _PlaneNormal[6];
 #endif
+#ifdef DEPTH
+uniform sampler2D _CameraDepthNormalsTexture;
+uniform mat4 _MVP;
+uniform mat4 _WorldToLocalMatrix;
+uniform mat4 _CameraToWorldMatrix;
+uniform vec4 _CameraPosition;
+uniform vec4 _FarClippingPlane;
+uniform float _CollisionDistance;
+uniform float _PositionDamping;
+uniform float _DampingRandomness;
+
+// Bounces a particle about to pass behind the surface the collision camera saw last frame,
+// within the collision distance in front of it to as far behind it: the camera's prepass gives
+// the surface's view-space normal and linear depth over the far plane. Out of view, or where
+// the camera saw nothing, the particle flies on.
+vec3 depthCollision(vec3 p, vec3 v, float dt, uint key)
+{
+    vec3 next = p + v * dt;
+    vec4 clip = _MVP * (_WorldToLocalMatrix * vec4(next, 1.0));
+    if (clip.w <= 0.0 || any(greaterThan(abs(clip.xyz), vec3(clip.w))))
+    {
+        return v;
+    }
+
+    vec4 encoded = texture(_CameraDepthNormalsTexture, clip.xy / clip.w * 0.5 + 0.5);
+    float surface01 = encoded.b + encoded.a / 255.0;
+    if (surface01 <= 0.0 || surface01 >= 1.0)
+    {
+        return v;
+    }
+
+    vec3 forward = normalize(mat3(_CameraToWorldMatrix) * vec3(0.0, 0.0, -1.0));
+    float depth = dot(next - _CameraPosition.xyz, forward);
+    float surface = surface01 * _FarClippingPlane.y;
+    float reach = _CollisionDistance + length(v) * dt;
+    if (depth < surface - _CollisionDistance || depth > surface + reach)
+    {
+        return v;
+    }
+
+    vec2 nxy = encoded.rg * 2.0 - 1.0;
+    vec3 n = normalize(mat3(_CameraToWorldMatrix) * vec3(nxy, sqrt(max(0.0, 1.0 - dot(nxy, nxy)))));
+    if (dot(v, n) >= 0.0)
+    {
+        return v;
+    }
+
+    float damping = _PositionDamping * mix(1.0, rand(key, 9u), clamp(_DampingRandomness, 0.0, 1.0));
+    return reflect(v, n) * clamp(1.0 - damping, 0.0, 1.0);
+}
+#endif
 in vec2 uv;
 out vec4 fragColor;
 void main()
 {
     ivec2 t = ivec2(gl_FragCoord.xy);
-    vec4 meta = texelFetch(_Meta, t, 0);
+    vec4 meta = texelFetch(_Meta, lifeTexel(t), 0);
     vec4 state = texelFetch(_Velocity, t, 0);
     vec3 p = texelFetch(_Position, t, 0).xyz;
     if (isNew(t))
@@ -137,6 +188,9 @@ void main()
             v = reflect(v, n) * (1.0 - _PlanePosition[k].w);
         }
     }
+#endif
+#ifdef DEPTH
+    v = depthCollision(p, v, dt, particleKey(particleId(t), _CustomTime));
 #endif
     fragColor = vec4(v, state.w + dt);
 }

@@ -1,5 +1,5 @@
 // update/download/: the hot update's HTTP downloader — the batch and resumable routines, their file records, the range handler and its validator, and the host of the yield steps.
-// Uses the engine and foundation/ (the verified-download core); used by the update check, the resource update and the application-package update.
+// Uses the engine and foundation/ (the verified-download core and the stall watch it shares with the resumable download); used by the update check, the resource update and the application-package update.
 using System.Globalization;
 
 namespace Halcyrion.Update;

@@ -183,6 +183,8 @@ internal sealed class LoaderFixture : IDisposable
         LoaderService.is_rv_no_stream = false;
         LoaderService.StreamDownloadInactivityTimeout = 30f;
         LoaderService.StreamDownloadLowSpeedLimit = 1024;
+        LoaderService.StreamDownloadAttempts = 100;
+        LoaderService.StreamDownloadRounds = 3;
         AssetPreference.PACK_STREAM_AB_IN_APP = false;
         DeviceInfo.Reset();
         AppPackage.CloseArchives();

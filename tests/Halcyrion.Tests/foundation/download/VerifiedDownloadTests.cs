@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Halcyrion.Core;
+using Halcyrion.Engine;
 using Halcyrion.Tests.assets.loader;
 
 namespace Halcyrion.Tests.foundation.download;
@@ -64,8 +65,12 @@ public sealed class VerifiedDownloadTests : IDisposable
     [InlineData(false)]
     public void ARightFile_TakesItsName_AndOnlyThatFileIsLeft(bool viaPartFile)
     {
+        var checks = Crc32.crc32Cnt;
+
         using var download = Run(VerifiedDownload.ToFile(Url, _target, Right, viaPartFile));
 
+        // Hashed on the way in, yet still one file check to the update's count.
+        Assert.Equal(checks + 1, Crc32.crc32Cnt);
         Assert.True(download.Succeeded);
         Assert.Equal((ulong)Content.Length, download.DownloadedBytes);
         Assert.Equal(Right, download.ReceivedCrc);
@@ -98,6 +103,42 @@ public sealed class VerifiedDownloadTests : IDisposable
         {
             Assert.Equal(Crc32.GetFileCRC32(_target), download.ReceivedCrc);
         }
+    }
+
+    [Fact]
+    public void ABodyCutShort_ReportsTheCrcOfTheBytesThatArrived()
+    {
+        _server.Fail("file.ab", ContentFault.CloseMidBody);
+
+        using var download = Run(VerifiedDownload.ToFile(Url, _target, Right, viaPartFile: true));
+
+        Assert.NotNull(download.RequestError);
+        Assert.True(download.CrcMismatch);
+        // The reset may overtake the half body the server sent: whatever arrived is what counts.
+        Assert.InRange(download.DownloadedBytes, 0UL, (ulong)Content.Length - 1);
+        Assert.Equal(Crc32.GetBytesCRC32(Content, 0, (int)download.DownloadedBytes), download.ReceivedCrc);
+        Assert.False(File.Exists(_target + VerifiedDownload.PartFileSuffix));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoResponse_ComparesTheFileAsItStands(bool viaPartFile)
+    {
+        // In place, a file the request never reached is left alone and read as it is; a part
+        // file is never there, and a missing file reads as 0 after the engine's error line.
+        byte[] old = [1, 2, 3, 4];
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        File.WriteAllBytes(_target, old);
+        using var log = new EngineLogCapture();
+
+        using var download = Run(VerifiedDownload.ToFile("http://127.0.0.1:1/file.ab", _target, Right, viaPartFile));
+
+        Assert.NotNull(download.RequestError);
+        Assert.True(download.CrcMismatch);
+        Assert.Equal(viaPartFile ? 0u : Crc32.GetBytesCRC32(old), download.ReceivedCrc);
+        Assert.Equal(viaPartFile ? ["GetFileCRC32 file not exist: " + _target + VerifiedDownload.PartFileSuffix] : [], log.Lines.Where(static l => l.Level == LogLevel.Error).Select(static l => l.Text));
+        Assert.Equal(old, File.ReadAllBytes(_target));
     }
 
     [Theory]

@@ -34,4 +34,17 @@ public sealed class YieldGetDownloadSizeTests : IDisposable
         Assert.Equal(0, step.size);
         Assert.Equal(404, Assert.Single(_f.Server.Requests).Status);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("http://[not an address/x.apk")]
+    [InlineData("gopher://127.0.0.1/x.apk")]
+    public void AnAddressTheRequestLayerRejects_StillEnds_WithSizeZero(string address)
+    {
+        var step = new YieldGetDownloadSize(address);
+        _f.Settle(() => !step.KeepWaiting);
+
+        Assert.Equal(0, step.size);
+        Assert.Empty(_f.Server.Requests);
+    }
 }

@@ -1,13 +1,14 @@
 using Halcyrion.Engine;
 using Halcyrion.Engine.Web;
 
-namespace Halcyrion.Update;
+namespace Halcyrion.Core;
 
 /// <summary>
 /// Gives up a transfer that stalls: no byte for the inactivity time, or fewer bytes than the
 /// low-speed limit over a whole such period (a server dripping a byte now and then). Measured on
-/// the player's unscaled clock; polled once per frame. The same rule as the batch attempts',
-/// for the resumable download, whose request carries its own handler.
+/// the player's unscaled clock from the moment the watch is made; polled once per frame. Every
+/// download of a file shares the rule: the verified attempts and the resumable download, whose
+/// request carries a handler of its own.
 /// </summary>
 internal sealed class TransferWatch
 {
@@ -20,6 +21,8 @@ internal sealed class TransferWatch
     private ulong _windowReceived;
     private double _windowStart;
 
+    /// <param name="inactivity">Seconds without a byte, and the period of the low-speed rule; 0 for no watch.</param>
+    /// <param name="lowSpeed">Bytes per second below which a whole period counts as stalled; 0 for no such rule.</param>
     public TransferWatch(WebRequest request, float inactivity, long lowSpeed)
     {
         _request = request;
@@ -29,6 +32,7 @@ internal sealed class TransferWatch
         _lastProgress = _windowStart = _time.UnscaledTime;
     }
 
+    /// <summary>Aborts the request when it has stalled; nothing once it is done.</summary>
     public void Poll()
     {
         if (_inactivity <= 0 || _request.IsDone)
@@ -49,6 +53,8 @@ internal sealed class TransferWatch
             return;
         }
 
+        // A server that drips a byte now and then never trips the rule above; measured over
+        // whole periods, too little arriving counts as a stall as well.
         var period = now - _windowStart;
         if (_lowSpeed > 0 && period >= _inactivity)
         {
