@@ -22,12 +22,44 @@ public sealed partial class YieldUpdateAssets
 
         var folder = AssetPath.DownloadAssetBundlesPath;
         var check = new DownloadedFileCheck(folder, ReadStamp(folder));
+        var ignored = UpdateController.ignoreUpdateBundleNameCrc is { Count: > 0 } list ? list.ToHashSet() : null;
+        PassOverLocal(check, ignored);
+        PassOverServer(check, ignored);
+
+        AssetLogger.LogWarning("wait crcCheck", "Net");
+        while (check.Outstanding > 0)
+        {
+            yield return null;
+        }
+
+        foreach (var failure in check.CrcFailures)
+        {
+            Choose(failure);
+        }
+
+        AssetLogger.LogWarning(
+            string.Format(CultureInfo.InvariantCulture, "crcCheck done crc32Cnt={0} lct={1:O}", Crc32.crc32Cnt, check.Stamp), "Net");
+        foreach (var asset in updateAssets)
+        {
+            var file = asset.nameCrc.ToString(CultureInfo.InvariantCulture) + "_" + asset.fileCrc.ToString(CultureInfo.InvariantCulture) + AssetPath.ASSETBUNDLE_SUFFIX;
+            urlInfos.Add(Downloader.UrlInfo.create(
+                xiazaidizhi + file, check.PathOf(asset.nameCrc), asset.fileLength, xiazaidizhi2.Length > 0 ? xiazaidizhi2 + file : string.Empty, asset.fileCrc));
+        }
+
+        updateSize = downloader.CalculateTotalSize(urlInfos);
+        AssetLogger.LogWarning(
+            "[UPGRADE] 需要更新的文件数量=" + updateAssets.Count.ToString(CultureInfo.InvariantCulture) + ",updateSize=" + updateSize.ToString(CultureInfo.InvariantCulture), "Net");
+        isInit = true;
+    }
+
+    /// <summary>The pass over the local manifest: deletes what the server dropped, judges what it kept or changed.</summary>
+    private void PassOverLocal(DownloadedFileCheck check, HashSet<uint>? ignored)
+    {
         var appIsLocal = ReferenceEquals(localManifest, appManifest);
 
         // Walking the app manifest itself, with one record per name, the record walked is the
         // one the app's lookup would answer: whether the package serves it needs no second lookup.
         var walkingApp = appIsLocal && appManifest.HasOneRecordPerName;
-        var ignored = UpdateController.ignoreUpdateBundleNameCrc is { Count: > 0 } list ? list.ToHashSet() : null;
         foreach (var old in localManifest.assets)
         {
             var nameCrc = old.nameCrc;
@@ -72,7 +104,11 @@ public sealed partial class YieldUpdateAssets
                 CheckChanged(check, server, appServes: !appIsLocal && AppServes(server));
             }
         }
+    }
 
+    /// <summary>The pass over the server manifest: the ignore list, and the bundles the local manifest lacks.</summary>
+    private void PassOverServer(DownloadedFileCheck check, HashSet<uint>? ignored)
+    {
         foreach (var server in serverManifest.assets)
         {
             var nameCrc = server.nameCrc;
@@ -86,31 +122,6 @@ public sealed partial class YieldUpdateAssets
                 CheckNew(check, server);
             }
         }
-
-        AssetLogger.LogWarning("wait crcCheck", "Net");
-        while (check.Outstanding > 0)
-        {
-            yield return null;
-        }
-
-        foreach (var failure in check.CrcFailures)
-        {
-            Choose(failure);
-        }
-
-        AssetLogger.LogWarning(
-            string.Format(CultureInfo.InvariantCulture, "crcCheck done crc32Cnt={0} lct={1:O}", Crc32.crc32Cnt, check.Stamp), "Net");
-        foreach (var asset in updateAssets)
-        {
-            var file = asset.nameCrc.ToString(CultureInfo.InvariantCulture) + "_" + asset.fileCrc.ToString(CultureInfo.InvariantCulture) + AssetPath.ASSETBUNDLE_SUFFIX;
-            urlInfos.Add(Downloader.UrlInfo.create(
-                xiazaidizhi + file, check.PathOf(asset.nameCrc), asset.fileLength, xiazaidizhi2.Length > 0 ? xiazaidizhi2 + file : string.Empty, asset.fileCrc));
-        }
-
-        updateSize = downloader.CalculateTotalSize(urlInfos);
-        AssetLogger.LogWarning(
-            "[UPGRADE] 需要更新的文件数量=" + updateAssets.Count.ToString(CultureInfo.InvariantCulture) + ",updateSize=" + updateSize.ToString(CultureInfo.InvariantCulture), "Net");
-        isInit = true;
     }
 
     /// <summary>A bundle with the same CRC in the local and the server manifest.</summary>
