@@ -67,7 +67,8 @@ if (answer!.Value.State != Updater.State.NeedUpdate)
 string? error = null;
 long? size = null;
 updater.CheckAppUpgradeSize(null, e => error = e, s => size = s);
-RunUntil(() => size is not null || error is not null, () => updater.yieldUpdater is null ? "manifest" : "compare");
+var hashed = Crc32.crc32Cnt;
+RunUntil(() => size is not null || error is not null, () => updater.yieldUpdater is null ? "manifest" : Crc32.crc32Cnt == hashed ? "compare" : "hash");
 if (error is not null)
 {
     Console.WriteLine(error);

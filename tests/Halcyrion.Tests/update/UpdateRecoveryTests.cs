@@ -21,10 +21,16 @@ public sealed class UpdateRecoveryTests : IDisposable
     private const string ManifestRecord = "3731384213_8.ab";
     private const string VersionRecord = "1354573633_8.ab";
 
-    // A complete run announces "check", "manifest", "compare", "download N" for the 61, 41, 21,
-    // 1 and 0 files still queued as its four batches start, "save" and "check-time" (then
-    // "done"); a run after a completed one announces fewer.
-    private const int PhaseLines = 10;
+    // A run on a fresh folder announces "check", "manifest", "compare", "download N" for the
+    // 61, 41, 21, 1 and 0 files still queued as its four batches start, "save" and "check-time"
+    // (then "done"); the run after it announces "hash" after "compare" while it hashes what is
+    // there, and fewer phases once the update is complete.
+    private const int AnyPhase = 10;
+    private const int EarlyPhase = 5;
+
+    // Draws of a first kill moment before a trial gives up; a moment late in a run may come
+    // after its end.
+    private const int Redraws = 5;
 
     private readonly ITestOutputHelper _output;
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("halcyrion-update-recovery-");
@@ -78,24 +84,46 @@ public sealed class UpdateRecoveryTests : IDisposable
         _root.Delete(recursive: true);
     }
 
+    /// <summary>
+    /// Each trial kills a run on a fresh folder at a random moment (drawn again on a fresh folder,
+    /// up to a bound, while the run ends before it), then kills the next run early, while it checks, compares or
+    /// hashes what the first left, and then lets a run complete and checks what it left.
+    /// </summary>
     [Fact]
     public void AnUpdateKilledAtAnyMoment_IsCompletedByTheNextRun_WithEveryDownloadedFileWhole()
     {
         var random = new Random(Seed);
-        var plans = Enumerable.Range(0, Trials).Select(_ => (First: Moment(random), Second: Moment(random))).ToArray();
+        var plans = Enumerable.Range(0, Trials)
+            .Select(_ => (First: Enumerable.Range(0, Redraws).Select(_ => Moment(random, AnyPhase)).ToArray(), Second: Moment(random, EarlyPhase)))
+            .ToArray();
         var killedIn = new ConcurrentBag<string>();
         var failures = new ConcurrentBag<string>();
+        var firstKills = 0;
         Parallel.For(0, Trials, new ParallelOptions { MaxDegreeOfParallelism = 6 }, trial =>
         {
             var folder = NewPlayerFolder("trial" + trial.ToString(CultureInfo.InvariantCulture));
             var (first, second) = plans[trial];
-
-            // The second run starts from what the first left, so it may be killed while it hashes
-            // the files the first downloaded.
-            foreach (var moment in new[] { first, second })
+            var kills = new List<string>();
+            foreach (var moment in first)
             {
-                var killed = Run(folder, moment);
-                killedIn.Add(killed.Killed ? killed.Phase : "(ended before the kill)");
+                var run = Run(folder, moment);
+                kills.Add(run.Killed ? run.Phase : "(ended first)");
+                if (run.Killed)
+                {
+                    Interlocked.Increment(ref firstKills);
+                    break;
+                }
+
+                // The update completed before the kill: the next draw starts afresh.
+                Directory.Delete(folder, recursive: true);
+                NewPlayerFolder(Path.GetFileName(folder));
+            }
+
+            var again = Run(folder, second);
+            kills.Add(again.Killed ? again.Phase : "(ended first)");
+            foreach (var kill in kills)
+            {
+                killedIn.Add(kill);
             }
 
             var last = Run(folder, null);
@@ -104,7 +132,7 @@ public sealed class UpdateRecoveryTests : IDisposable
                 : Problems(folder);
             if (problem is not null)
             {
-                failures.Add("trial " + trial.ToString(CultureInfo.InvariantCulture) + " killed at " + first + " and " + second + ": " + problem);
+                failures.Add("trial " + trial.ToString(CultureInfo.InvariantCulture) + " killed in " + string.Join(", ", kills) + ": " + problem);
             }
         });
 
@@ -114,10 +142,11 @@ public sealed class UpdateRecoveryTests : IDisposable
         }
 
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
+        Assert.Equal(Trials, firstKills);
     }
 
-    /// <summary>A kill moment: after the runner announced the phase of the given index, a few milliseconds more.</summary>
-    private static (int Line, int DelayMs) Moment(Random random) => (random.Next(PhaseLines), random.Next(15));
+    /// <summary>A kill moment: once the runner announced the phase of a random index below <paramref name="phases"/>, a few milliseconds more.</summary>
+    private static (int Line, int DelayMs) Moment(Random random, int phases) => (random.Next(phases), random.Next(15));
 
     /// <summary>A player folder with the app package in place; the runner's download folder is under it.</summary>
     private string NewPlayerFolder(string name)
