@@ -44,6 +44,7 @@ internal static class DemoScene
 
             screen.AddComponent<DemoAssets>();
             DemoEffects.Create(p);
+            new SceneObject(p, "MeshEffects").AddComponent<DemoMeshEffects>();
             OpenConsole();
         });
     }

@@ -30,7 +30,15 @@ public sealed partial class ZEZUdavirezUystem
         UpdateColorOverLifeTime();
         SetCollisionType();
 
+        UpdateEmitterTexture();
+        UpdateMeshTargetTexture();
+        UpdateMeshTargetParameters();
+
         SetLayer();
+        if (emitterShape == EmitterShape.SkinnedMeshRenderer)
+        {
+            PrepareSkinnedMesh();
+        }
 
         if (turbulenceType == TurbulenceType.VectorField)
         {

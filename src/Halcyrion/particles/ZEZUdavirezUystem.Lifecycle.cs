@@ -53,7 +53,11 @@ public sealed partial class ZEZUdavirezUystem
         ClearMeshes();
         ReleaseColorTexture();
         ReleaseVectorFieldFromFile();
+        ReleaseMeshSources();
+        ReleaseSkinnedMeshCapture();
     }
+
+    protected override void OnDestroy() => DestroySkinnedMeshEmitterCamera();
 
     /// <summary>Compiles the variants of the collection content provides, when it has not been done yet; none is no error.</summary>
     private void WarmUpShaderVariants()

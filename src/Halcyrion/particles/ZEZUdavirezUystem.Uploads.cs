@@ -60,6 +60,11 @@ public sealed partial class ZEZUdavirezUystem
 
         UpdateAttractors();
         UpdateForceOverLifetime();
+        if (emitterShape == EmitterShape.SkinnedMeshRenderer)
+        {
+            RenderSkinnedMeshEmitterPositions();
+        }
+
         if (collisionType == CollisionType.Depth)
         {
             UpdateCollisionMatrices();
@@ -80,7 +85,7 @@ public sealed partial class ZEZUdavirezUystem
         particleData?.UpdateEmitterParameters(position, new Vector4(param1, param2, param3, param1 + param4));
     }
 
-    /// <summary>The emitter's local-to-world matrix: a scene mesh's for the mesh-filter shape (nothing without one), else the component's own.</summary>
+    /// <summary>The emitter's local-to-world matrix: the scene mesh's or the capture copy's for those shapes (nothing without one), else the component's own.</summary>
     public void UpdateEmitterMatrix()
     {
         switch (emitterShape)
@@ -93,6 +98,11 @@ public sealed partial class ZEZUdavirezUystem
 
                 break;
             case EmitterShape.SkinnedMeshRenderer:
+                if (skinnedMeshEmitterTransform is { } copy && Engine.SceneObject.Alive(copy.SceneObject))
+                {
+                    particleData?.UpdateEmitterMatrix(copy.LocalToWorldMatrix);
+                }
+
                 break;
             default:
                 particleData?.UpdateEmitterMatrix(Transform.LocalToWorldMatrix);

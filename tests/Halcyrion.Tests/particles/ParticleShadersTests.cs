@@ -15,6 +15,7 @@ public sealed class ParticleShadersTests
     [InlineData("ZEZUdavirezu/ZEZUdavirezu", 1)]
     [InlineData("ZEZUdavirezu/ParticleStandard", 1)]
     [InlineData("ZEZUdavirezu/ZEZUdavirezuRefraction", 1)]
+    [InlineData("Hidden/SkinnedMeshPosition", 1)]
     public void EveryShaderOfTheInterface_IsInTheLibrary(string name, int passes)
     {
         var shader = ParticleShaders.Find(name);
@@ -38,10 +39,10 @@ public sealed class ParticleShadersTests
     public void ShaderKeywords_CoverEveryKeywordTheSystemSwitches()
     {
         Assert.Superset(
-            new HashSet<string>(["TRAILS", "LOCALSIM", "POINT", "EDGE", "CIRCLE", "BOX", "HEMISPHERE", "SPHERE", "CONE", "TEXTUREEMITTER", "MESH", "LIMITVELOCITY", "CIRCULAR_FORCE", "ATTRACTORS", "MESHTARGET", "PLANES", "DEPTH", "TEXTURE", "VECTORFIELDS"]),
+            new HashSet<string>(["TRAILS", "LOCALSIM", "POINT", "EDGE", "CIRCLE", "BOX", "HEMISPHERE", "SPHERE", "CONE", "TEXTUREEMITTER", "MESH", "SKINNEDMESH", "LIMITVELOCITY", "CIRCULAR_FORCE", "ATTRACTORS", "MESHTARGET", "PLANES", "DEPTH", "TEXTURE", "VECTORFIELDS"]),
             new HashSet<string>(ParticleShaders.Find("ZEZUdavirezu/Internal/Velocity")!.Keywords));
         Assert.Superset(
-            new HashSet<string>(["EMITFROMSHELL", "EMITFROMBASE", "CONE", "LOCALSIM", "TRAILS"]),
+            new HashSet<string>(["EMITFROMSHELL", "EMITFROMBASE", "CONE", "MESH", "SKINNEDMESH", "LOCALSIM", "TRAILS"]),
             new HashSet<string>(ParticleShaders.Find("ZEZUdavirezu/Internal/Position")!.Keywords));
         Assert.Superset(
             new HashSet<string>(["TRAILS", "POINT", "TRIANGLE", "BILLBOARD", "H_BILLBORD", "V_BILLBOARD", "TS_BILLBOARD", "S_BILLBOARD", "MESH", "TEXTURESHEET", "RANDOMINDEX", "ROTATION", "TEXTUREEMITTER", "MAINTEX", "LINEAR_SIZE", "SMOOTH_ROTATION"]),

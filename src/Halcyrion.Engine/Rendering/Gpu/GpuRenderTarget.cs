@@ -28,6 +28,10 @@ internal sealed class GpuRenderTarget : GpuObject
             Color.GenerateMipmaps();
         }
 
+        // A target may be made outside any pass (a render texture created in a frame's update):
+        // the framebuffer bound before must be bound again after, or the window's own drawing
+        // and its screenshot would go to this texture.
+        var bound = (uint)gl.GetInteger(GetPName.DrawFramebufferBinding);
         Framebuffer = gl.GenFramebuffer();
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, Framebuffer);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Color.Name, 0);
@@ -43,6 +47,8 @@ internal sealed class GpuRenderTarget : GpuObject
         {
             EngineLog.Error("Rendering: the render texture [" + texture.Name + "] (" + texture.Format + ", " + Width + " x " + Height + ") cannot be drawn into: " + status + ".");
         }
+
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, bound);
     }
 
     public int Width { get; }

@@ -44,15 +44,10 @@ public sealed partial class ZEZUdavirezUystem
         particleMeshFilters = Array.ConvertAll(holders, static h => h.GetComponent<MeshFilter>());
     }
 
-    /// <summary>Destroys the holders and their meshes now.</summary>
+    /// <summary>Destroys the holders and their meshes now, then the skinned-mesh capture copy.</summary>
     public void ClearMeshes()
     {
-        if (particleMeshes is null)
-        {
-            return;
-        }
-
-        foreach (var holder in particleMeshes)
+        foreach (var holder in particleMeshes ?? [])
         {
             if (SceneObject.Alive(holder))
             {
@@ -62,6 +57,7 @@ public sealed partial class ZEZUdavirezUystem
         }
 
         particleMeshes = null;
+        DestroySkinnedMeshCopy();
     }
 
     /// <summary>Gives every holder the layer of the component's own object.</summary>

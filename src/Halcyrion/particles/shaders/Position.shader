@@ -2,7 +2,7 @@
 // Trail segments behind the head close in on the segment before them. Texel: (position, the
 // texel's steady random).
 @shader "ZEZUdavirezu/Internal/Position"
-@keywords TRAILS LOCALSIM POINT EDGE CIRCLE BOX HEMISPHERE SPHERE CONE TEXTUREEMITTER MESH EMITFROMSHELL EMITFROMBASE
+@keywords TRAILS LOCALSIM POINT EDGE CIRCLE BOX HEMISPHERE SPHERE CONE TEXTUREEMITTER MESH SKINNEDMESH EMITFROMSHELL EMITFROMBASE
 @common
 #include "Simulation.glsl"
 @pass
@@ -25,6 +25,10 @@ void main()
         EmitterSample s = emitterSample(particleKey(particleId(t), _CustomTime), t);
 #ifdef LOCALSIM
         vec3 placed = s.position;
+#elif defined(MESH)
+        // A mesh stands where its own object stands (the emitter's mesh component or the
+        // capture copy), which the emitter matrix carries in full.
+        vec3 placed = (_EmitterMatrix * vec4(s.position, 1.0)).xyz;
 #else
         vec3 placed = _EmitterPosition.xyz + mat3(_EmitterMatrix) * s.position;
 #endif

@@ -83,8 +83,9 @@ uniform sampler2D _MeshEmitterPositions;
 
 // Where a new particle starts in the emitter's space (.position) and where it heads (.direction),
 // from the randoms of streams 4 to 7. Parameters: x param1, y param2 (degrees), z param3,
-// w param1 + tan(param2) × param3 (the cone's far radius).
-struct EmitterSample { vec3 position; vec3 direction; };
+// w param1 + tan(param2) × param3 (the cone's far radius). .onSurface is false only when a
+// skinned-mesh capture showed no surface at any of the places drawn: such a particle is not born.
+struct EmitterSample { vec3 position; vec3 direction; bool onSurface; };
 
 EmitterSample emitterSample(uint key, ivec2 t)
 {
@@ -96,6 +97,7 @@ EmitterSample emitterSample(uint key, ivec2 t)
     EmitterSample s;
     s.position = vec3(0.0);
     s.direction = unitSphere(r4, r5);
+    s.onSurface = true;
 #if defined(CONE)
     float angle = 2.0 * PI * r4;
 #ifdef EMITFROMSHELL
@@ -146,6 +148,18 @@ EmitterSample emitterSample(uint key, ivec2 t)
     vec2 size = vec2(textureSize(_Meta, 0));
     s.position = vec3(((vec2(t) + 0.5) / size - 0.5) * 2.0 * e.x, 0.0);
     s.direction = vec3(0.0, 0.0, 1.0);
+#elif defined(MESH) && defined(SKINNEDMESH)
+    // Texels of the capture that no triangle covers hold alpha 0: draw again (streams 16 on), a
+    // few times, rather than start a particle at the copy's origin.
+    s.onSurface = false;
+    vec2 at = vec2(r4, r5);
+    for (uint k = 0u; k < 8u && !s.onSurface; k++)
+    {
+        vec4 texel = texture(_MeshEmitterPositions, at);
+        s.position = texel.xyz;
+        s.onSurface = texel.a > 0.5;
+        at = vec2(rand(key, 16u + 2u * k), rand(key, 17u + 2u * k));
+    }
 #elif defined(MESH)
     s.position = texture(_MeshEmitterPositions, vec2(r4, r5)).xyz;
 #endif

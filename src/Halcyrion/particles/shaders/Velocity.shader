@@ -3,7 +3,7 @@
 // held under the speed limit. Trail segments behind the head take the velocity that closes in
 // on the segment before them. Texel: (velocity, age in seconds).
 @shader "ZEZUdavirezu/Internal/Velocity"
-@keywords TRAILS LOCALSIM POINT EDGE CIRCLE BOX HEMISPHERE SPHERE CONE TEXTUREEMITTER MESH LIMITVELOCITY CIRCULAR_FORCE ATTRACTORS MESHTARGET PLANES DEPTH TEXTURE VECTORFIELDS
+@keywords TRAILS LOCALSIM POINT EDGE CIRCLE BOX HEMISPHERE SPHERE CONE TEXTUREEMITTER MESH SKINNEDMESH LIMITVELOCITY CIRCULAR_FORCE ATTRACTORS MESHTARGET PLANES DEPTH TEXTURE VECTORFIELDS
 @common
 #include "Simulation.glsl"
 @pass
@@ -24,7 +24,7 @@ uniform vec4 _Attractor[4];
 uniform float _Strength[4];
 uniform float _FollowSegment;
 uniform float _FollowSpeed;
-#ifdef MESH
+#if defined(MESH) && !defined(SKINNEDMESH)
 uniform sampler2D _MeshEmitterNormals;
 #endif
 #ifdef TEXTURE
@@ -114,9 +114,16 @@ void main()
         uint key = particleKey(particleId(t), _CustomTime);
         EmitterSample s = emitterSample(key, t);
         vec3 direction = s.direction;
-#ifdef MESH
+#if defined(MESH) && !defined(SKINNEDMESH)
         direction = safeNormalize(mat3(_EmitterMatrix) * texture(_MeshEmitterNormals, vec2(rand(key, 4u), rand(key, 5u))).xyz);
 #endif
+        if (!s.onSurface)
+        {
+            // Born dead: an age past any lifetime, so it is neither stepped nor drawn.
+            fragColor = vec4(0.0, 0.0, 0.0, 3.0e38);
+            return;
+        }
+
         float speed = mix(_StartLifeTimeSpeed.z, _StartLifeTimeSpeed.w, rand(key, 1u));
         fragColor = vec4(direction * speed + _EmitterVelocity.xyz, 0.0);
         return;

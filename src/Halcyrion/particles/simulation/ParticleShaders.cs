@@ -21,6 +21,7 @@ internal static class ParticleShaders
     public const string Unlit = "ZEZUdavirezu/ZEZUdavirezu";
     public const string Standard = "ZEZUdavirezu/ParticleStandard";
     public const string Refraction = "ZEZUdavirezu/ZEZUdavirezuRefraction";
+    public const string SkinnedMeshPosition = "Hidden/SkinnedMeshPosition";
 
     private const string Folder = "particles/shaders/";
     private const string ShaderFile = ".shader.txt";

@@ -68,7 +68,11 @@ public sealed partial class ZEZUdavirezUystemBuffer
         SetKeyword(calculatePosition, "LOCALSIM", simSpace == GPUSimulationSpace.Local);
     }
 
-    /// <summary>Exactly the shape's keyword on the velocity and position materials; the three mesh shapes share "MESH".</summary>
+    /// <summary>
+    /// Exactly the shape's keyword on the velocity and position materials; the three mesh shapes
+    /// share "MESH", and the skinned one adds "SKINNEDMESH": its capture has texels no surface
+    /// covers, and no normals.
+    /// </summary>
     public void EmitterShape(ZEZUdavirezUystem.EmitterShape shape)
     {
         foreach (var keyword in ShapeKeywords)
@@ -83,6 +87,10 @@ public sealed partial class ZEZUdavirezUystemBuffer
             calculateVelocity?.EnableKeyword(on);
             calculatePosition?.EnableKeyword(on);
         }
+
+        var skinned = shape == ZEZUdavirezUystem.EmitterShape.SkinnedMeshRenderer;
+        SetKeyword(calculateVelocity, "SKINNEDMESH", skinned);
+        SetKeyword(calculatePosition, "SKINNEDMESH", skinned);
     }
 
     public void EmitFromShell(bool active) => SetKeyword(calculatePosition, "EMITFROMSHELL", active);
