@@ -9,8 +9,9 @@ namespace Halcyrion.Bench;
 /// <summary>
 /// The resource comparison's CRC pass over 2,000 downloaded files of 256 KiB on a warm cache
 /// (no check-time file, so every one is hashed), its jobs on the thread pool driven by frames
-/// run back to back; against one thread reading each file into a reused buffer and hashing it
-/// with System.IO.Hashing's CRC-32. Bytes per second as a ratio, the median of each round's
+/// run back to back; against one thread reading each file whole into a reused buffer and hashing
+/// it with the framework's CRC-32 (several times faster than System.IO.Hashing's on this
+/// machine, so the stronger reference). Bytes per second as a ratio, the median of each round's
 /// pair; logging off, as in a release build.
 /// </summary>
 internal sealed class CacheVerifyBenchmark : IBenchmark
@@ -96,19 +97,18 @@ internal sealed class CacheVerifyBenchmark : IBenchmark
     private static double OneThread(string[] paths, PackageManifest manifest)
     {
         var buffer = new byte[FileBytes];
-        var crc = new System.IO.Hashing.Crc32();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < paths.Length; i++)
         {
             using var file = new FileStream(paths[i], FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            crc.Reset();
+            uint crc = 0;
             int read;
             while ((read = file.Read(buffer)) > 0)
             {
-                crc.Append(buffer.AsSpan(0, read));
+                Crc32.Update(ref crc, buffer, 0, read);
             }
 
-            if (crc.GetCurrentHashAsUInt32() != manifest.assets[i].fileCrc)
+            if (crc != manifest.assets[i].fileCrc)
             {
                 throw new InvalidOperationException(paths[i] + " hashed differently.");
             }
