@@ -1,4 +1,4 @@
-// particles/: GPU particle systems — the component at the root, its vocabulary and settings in settings/, the state textures and passes in simulation/, the material and holder meshes in rendering/, the shaders in shaders/.
+// particles/: GPU particle systems — the component at the root, its vocabulary and settings in settings/, the state textures and passes in simulation/, the material and holder meshes in rendering/, the bakes and the skinned-mesh capture in baking/, the shaders in shaders/, demonstration helpers in demo/.
 // Uses only the engine (and may use foundation/); nothing in the framework uses it.
 using Halcyrion.Engine;
 

@@ -1,4 +1,4 @@
-// update/: the hot update — the update screen's controller (its start-up, SDK phase and update run as partial files) with the screen's texts and logic in screen/.
+// update/: the hot update — the update screen's controller (start-up, SDK phase, update run) and Updater (check, resource update, package update, connectivity) as partial files by concern; screen/, download/ and steps/ below.
 // Uses the engine, foundation/, assets/ and sdk/; nothing uses it but the demo, and SDKManager sets its isSDKInit flag.
 using System.Numerics;
 using Halcyrion.AssetManager.Package;

@@ -88,11 +88,13 @@ public sealed class AsyncLoadFuzzTests : IDisposable
             }
             else
             {
-                _fixture.Player.Step(0.25f);
+                // Short steps: all of them together stay below the loads' time-out, so a slow
+                // read on a busy machine can never turn into a load that timed out.
+                _fixture.Player.Step(0.1f);
             }
         }
 
-        _fixture.Settle(() => pending == 0 && Service.Get<LoaderService>()!.GetBundleAsyncCount() == 0, 0.25f);
+        _fixture.Settle(() => pending == 0 && Service.Get<LoaderService>()!.GetBundleAsyncCount() == 0);
         Assert.Empty(wrong);
         foreach (var (asset, owner) in held)
         {

@@ -174,12 +174,24 @@ public sealed class UpdaterCheckTests : IDisposable
         _f.Configure(UpdateFixture.Web(cdn: _f.Server.Url("cdn")));
         _f.Server.Fail("config", ServerFault.Stall, times: 4);
         var started = _f.Player.Time.UnscaledTime;
+        (Updater.State, int)? answer = null;
+        new Updater().Check((state, code) => answer = (state, code));
 
-        Assert.Equal((Updater.State.ERROR, 1), _f.Check(deltaTime: 5f));
+        // Player time passes only while an attempt's request stands at the silent server: one
+        // that had not reached it yet could otherwise time out unheard on a slow machine.
+        for (var attempt = 1; answer is null; attempt++)
+        {
+            Assert.True(attempt <= 4, "More attempts than the check makes.");
+            _f.Settle(() => _f.Server.Requests.Count >= attempt || answer is not null);
+            _f.Settle(() => AttemptsStarted() > attempt || answer is not null, deltaTime: 5f);
+        }
 
+        Assert.Equal((Updater.State.ERROR, 1), answer);
         Assert.Equal(4, _f.Server.Requests.Count);
         Assert.InRange(_f.Player.Time.UnscaledTime - started, 4 * 30, 4 * 30 + 4 * 5 + 5);
         Assert.Contains(UpdateFixture.NetLines, l => l.StartsWith("获取web配置的信息出错:Request timeout", StringComparison.Ordinal));
+
+        static int AttemptsStarted() => UpdateFixture.NetLines.Count(l => l.StartsWith("web获取信息地址=", StringComparison.Ordinal));
     }
 
     [Theory]

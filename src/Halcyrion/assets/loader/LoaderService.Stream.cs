@@ -28,10 +28,10 @@ public sealed partial class LoaderService
     private static readonly HashSet<string> streamDownloads = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Seconds of real time an on-demand download may go without receiving a byte before the
-    /// attempt is given up as failed; 0 for no limit.
+    /// Seconds of the player's unscaled time an on-demand download may go without receiving a
+    /// byte before the attempt is given up as failed; 0 for no limit.
     /// </summary>
-    public static float StreamDownloadInactivityTimeout { get; set; } = 30f;
+    internal static float StreamDownloadInactivityTimeout { get; set; } = 30f;
 
     /// <summary>Rounds of <see cref="DownLoadStreamBundle"/> one asynchronous bundle load runs before it ends without its bundle; at least 1.</summary>
     public static int StreamDownloadRounds { get; set; } = 3;

@@ -1,3 +1,5 @@
+// foundation/download/: one verified download attempt (address plan, CRC-32 check, part file) and the stall watch every file download shares.
+// Uses the engine's web requests and CRC core; used by the on-demand bundle download and the hot update.
 using Halcyrion.Engine.Web;
 
 namespace Halcyrion.Core;

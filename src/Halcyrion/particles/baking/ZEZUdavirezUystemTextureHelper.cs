@@ -1,3 +1,5 @@
+// particles/baking/: colour and curve bakes, mesh surface bakes and the skinned-mesh capture that feed the simulation and the material.
+// Uses only the engine and the rest of particles/.
 using Halcyrion.Engine.Rendering;
 
 namespace Halcyrion.Particles;

@@ -1,3 +1,5 @@
+// particles/rendering/: the particle material (shaders by light mode, blend modes, keywords, textures) and the holder meshes that draw the state.
+// Uses only the engine and the rest of particles/.
 using System.Numerics;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Components;

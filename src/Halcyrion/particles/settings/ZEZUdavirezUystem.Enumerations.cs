@@ -1,3 +1,5 @@
+// particles/settings/: the particle system's vocabulary — enumerations, value bundles, bursts, attractors — and its settings with their defaults.
+// Uses only the engine.
 namespace Halcyrion.Particles;
 
 // Every enumeration is stored as an int by content, so their numbers are part of the format.

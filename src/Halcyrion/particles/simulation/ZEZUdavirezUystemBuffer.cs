@@ -1,3 +1,5 @@
+// particles/simulation/: the state textures and the passes that advance them, with turbulence, vector fields and collision sources.
+// Uses only the engine and the rest of particles/.
 using System.Numerics;
 using Halcyrion.Engine.Rendering;
 using EngineRandom = Halcyrion.Engine.Rendering.Random;

@@ -1,3 +1,5 @@
+// update/screen/: the update screen's 23 texts and the screen logic the update controller drives (progress line, bar, popups).
+// Uses the engine (its retained UI components and templates) and foundation/; used by the update controller.
 using System.Globalization;
 using Halcyrion.Engine;
 

@@ -1,3 +1,5 @@
+// update/steps/: the hot update's yield steps (package size, resource comparison and batches, package download) and their thread-pool jobs.
+// Uses the engine, foundation/, assets/ and update/download/; used by the update check and the update run.
 using System.Collections;
 using System.Globalization;
 using System.Reactive.Linq;

@@ -90,8 +90,14 @@ public sealed class DownloaderTests : IDisposable
         _f.Server.Fail("f1.ab", kind == ServerFaultKind.Stall ? ServerFault.Stall : ServerFault.Drip(20));
         var list = new List<Downloader.UrlInfo> { Info("f1.ab") };
         var downloader = new Downloader();
+        var run = ApplicationLife.Create().StartRoutine(downloader.DownLoadHTTPFileMulti(list));
 
-        Run(downloader.DownLoadHTTPFileMulti(list), deltaTime: 0.5f);
+        // Player time passes only while the faulty answer is being served: before it reaches the
+        // server a slow machine could time the attempt out unanswered (and the fault would go to
+        // the second address), and after it the healthy second attempt runs at its own pace.
+        _f.Settle(() => PathsOf("f1.ab").Any());
+        _f.Settle(() => UpdateFixture.NetLines.Any(l => l.StartsWith("Download exception:", StringComparison.Ordinal)), deltaTime: 0.5f);
+        _f.Settle(() => run.IsDone);
 
         Assert.Equal(Downloader.State.E_DOWNLOADING, downloader.state);
         Assert.Equal(["/a/f1.ab", "/b/f1.ab"], PathsOf("f1.ab"));
