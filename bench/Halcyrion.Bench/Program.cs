@@ -20,6 +20,8 @@ IBenchmark[] benchmarks =
     new StreamDownloadBenchmark(curl: true),
     new DownloadBatchBenchmark(),
     new DownloadResumeBenchmark(),
+    new CacheVerifyBenchmark(),
+    new UpdateDiffBenchmark(),
     new GpuPassBenchmark(),
     new ParticlesSimBenchmark(),
     new ParticlesDrawBenchmark(),

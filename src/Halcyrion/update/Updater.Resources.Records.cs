@@ -26,12 +26,28 @@ public sealed partial class Updater
             Directory.CreateDirectory(folder);
         }
 
+        DeleteUnfinishedWrites(path);
         AtomicFile.WriteAllBytes(path, manifest);
         AssetLogger.Log("[UPGRADE]Save server package manifest file = " + path + "  length=" + manifest.Length.ToString(CultureInfo.InvariantCulture), "Net");
         var versionPath = AssetPath.GetPathInDownLoaded(AssetPath.PACKAGE_VERSION_FILE);
+        DeleteUnfinishedWrites(versionPath);
         AtomicFile.WriteAllBytes(versionPath, version);
         AssetLogger.Log("[UPGRADE]save server version file = " + versionPath + "  length=" + version.Length.ToString(CultureInfo.InvariantCulture), "Net");
         localVer = serverVer;
         RefreshFullVersion();
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that a save cut short by a crash left beside a record: each
+    /// has a name of its own, so no later save would ever replace it. Only one update saves at a
+    /// time, so none of them is still being written.
+    /// </summary>
+    private static void DeleteUnfinishedWrites(string recordPath)
+    {
+        var folder = Path.GetDirectoryName(recordPath)!;
+        foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(recordPath) + ".*.tmp"))
+        {
+            DownloadedFileCheck.TryDelete(stale);
+        }
     }
 }

@@ -229,6 +229,28 @@ public sealed class UpdaterResourcesTests : IDisposable
         Assert.Contains(AssetLogLines.Of("asset"), l => l.Text.StartsWith("更新完毕但是居然没有这个目录,没下过东西: ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Saving_RemovesWhatASaveCutShortByACrashLeftBesideTheRecords()
+    {
+        Release(added: 0);
+        var updater = CheckNeedsUpdate();
+        Assert.Null(Compare(_f, updater).Error);
+        var left = new[] { Downloaded("package") + ".5f16dcef7c9d49b5a4656e28f669c663.tmp", Downloaded("package.version") + ".0a1b.tmp" };
+        foreach (var path in left)
+        {
+            File.WriteAllBytes(path, [1, 2, 3]);
+        }
+
+        var bystander = Downloaded("a.ab") + ".5f16dcef.tmp";
+        File.WriteAllBytes(bystander, [4]);
+
+        updater.DoSaveServerPackageManifestFileToLocalDownload();
+
+        Assert.All(left, path => Assert.False(File.Exists(path)));
+        Assert.True(File.Exists(bystander));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Server.Folder, ManifestRecord)), File.ReadAllBytes(Downloaded("package")));
+    }
+
     [Theory]
     [InlineData(12.34, 40.0, "(12.3/40.0mb)")]
     [InlineData(0.0, 0.5, "(0.0/0.5mb)")]

@@ -38,7 +38,12 @@ public sealed class PackageManifest : IStreamAsset
     }
 
     /// <summary>The record of the name hash, or none.</summary>
-    public PackageAsset? GetInfo(uint name) => _nameDict.GetValueOrDefault(name);
+    // TryGetValue on the dictionary itself: the comparison of an update looks up every bundle
+    // of three manifests, and the interface-typed GetValueOrDefault costs half as much again.
+    public PackageAsset? GetInfo(uint name) => _nameDict.TryGetValue(name, out var asset) ? asset : null;
+
+    /// <summary>No two records share a name hash, so <see cref="GetInfo"/> answers every listed record.</summary>
+    internal bool HasOneRecordPerName => _nameDict.Count == assets.Count;
 
     public bool CheckIsAppRemoveAsset(uint name) => _nameDictAppRemove.ContainsKey(name);
 

@@ -14,7 +14,7 @@ namespace Halcyrion.Update;
 internal sealed class DownloadedFileCheck
 {
     private readonly string _folder;
-    private readonly HashSet<string> _present;
+    private readonly HashSet<uint> _present;
     private readonly List<PackageAsset> _crcFailures = new();
     private int _jobs;
 
@@ -22,9 +22,17 @@ internal sealed class DownloadedFileCheck
     {
         _folder = folder;
         Stamp = stamp;
-        _present = Directory.Exists(folder)
-            ? Directory.EnumerateFiles(folder).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal)!
-            : new HashSet<string>(StringComparer.Ordinal);
+        _present = new HashSet<uint>();
+        if (Directory.Exists(folder))
+        {
+            foreach (var path in Directory.EnumerateFiles(folder))
+            {
+                if (BundleNameOf(Path.GetFileName(path.AsSpan())) is { } nameCrc)
+                {
+                    _present.Add(nameCrc);
+                }
+            }
+        }
     }
 
     /// <summary>Downloaded files last written at or before this time are trusted without hashing.</summary>
@@ -38,10 +46,32 @@ internal sealed class DownloadedFileCheck
     public string PathOf(uint nameCrc) => _folder + FileName(nameCrc);
 
     /// <summary>The folder held the bundle's file when the comparison started.</summary>
-    public bool IsPresent(uint nameCrc) => _present.Contains(FileName(nameCrc));
+    public bool IsPresent(uint nameCrc) => _present.Contains(nameCrc);
 
     /// <summary>The server entries whose downloaded copy failed its check; read once no job is outstanding.</summary>
     public IReadOnlyList<PackageAsset> CrcFailures => _crcFailures;
+
+    /// <summary>
+    /// The name hash a bundle file is named by: its decimal form exactly (no sign, no leading
+    /// zero) followed by ".ab"; none for any other file. Keeps the per-bundle lookups free of
+    /// string building on manifests of many bundles.
+    /// </summary>
+    internal static uint? BundleNameOf(ReadOnlySpan<char> fileName)
+    {
+        if (!fileName.EndsWith(AssetPath.ASSETBUNDLE_SUFFIX, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var digits = fileName[..^AssetPath.ASSETBUNDLE_SUFFIX.Length];
+        if (digits.Length == 0 || (digits[0] == '0' && digits.Length > 1)
+            || !uint.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var nameCrc))
+        {
+            return null;
+        }
+
+        return nameCrc;
+    }
 
     public void AddCrcFailure(PackageAsset server)
     {

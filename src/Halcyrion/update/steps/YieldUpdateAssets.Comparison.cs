@@ -22,66 +22,9 @@ public sealed partial class YieldUpdateAssets
 
         var folder = AssetPath.DownloadAssetBundlesPath;
         var check = new DownloadedFileCheck(folder, ReadStamp(folder));
-        var appIsLocal = ReferenceEquals(localManifest, appManifest);
         var ignored = UpdateController.ignoreUpdateBundleNameCrc is { Count: > 0 } list ? list.ToHashSet() : null;
-        foreach (var old in localManifest.assets)
-        {
-            var nameCrc = old.nameCrc;
-
-            // An ignored bundle is left to the pass over the server manifest, which deletes its
-            // copy: a hash job here could see the file vanish and list it for download again.
-            if (ignored is not null && ignored.Contains(nameCrc))
-            {
-                continue;
-            }
-
-            var name = nameCrc.ToString(CultureInfo.InvariantCulture);
-            var server = serverManifest.GetInfo(nameCrc);
-            if (server is null)
-            {
-                if (check.IsPresent(nameCrc))
-                {
-                    AssetLogger.LogWarning("文件" + name + "在server的manifest不存在，需要删掉！", "Net");
-                    DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
-                }
-            }
-            else if (old.fileCrc == server.fileCrc)
-            {
-                if (appIsLocal && !old.isStream && !appManifest.CheckIsAppRemoveAsset(nameCrc) && server.isStream)
-                {
-                    // The in-package copy serves: the entry of the manifest now in force stops
-                    // being streamed, and the on-demand download reads that flag.
-                    server.isStream = false;
-                    AssetLogger.LogWarning("[DELETE]删掉下载目录的文件:" + name + ",apm=lm，然后app里面存在并且server是流资源.", "Net");
-                    if (check.IsPresent(nameCrc))
-                    {
-                        DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
-                    }
-                }
-                else
-                {
-                    CheckUnchanged(check, server, name);
-                }
-            }
-            else
-            {
-                CheckChanged(check, server, name, appServes: !appIsLocal && AppServes(server));
-            }
-        }
-
-        foreach (var server in serverManifest.assets)
-        {
-            var nameCrc = server.nameCrc;
-            if (ignored is not null && ignored.Contains(nameCrc))
-            {
-                DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
-                AssetLogger.LogWarning("文件" + nameCrc.ToString(CultureInfo.InvariantCulture) + "是这次UpdateController.ignoreUpdateBundleNameCrc忽略的文件！", "Net");
-            }
-            else if (localManifest.GetInfo(nameCrc) is null)
-            {
-                CheckNew(check, server);
-            }
-        }
+        PassOverLocal(check, ignored);
+        PassOverServer(check, ignored);
 
         AssetLogger.LogWarning("wait crcCheck", "Net");
         while (check.Outstanding > 0)
@@ -109,25 +52,98 @@ public sealed partial class YieldUpdateAssets
         isInit = true;
     }
 
-    /// <summary>A bundle with the same CRC in the local and the server manifest.</summary>
-    private void CheckUnchanged(DownloadedFileCheck check, PackageAsset server, string name)
+    /// <summary>The pass over the local manifest: deletes what the server dropped, judges what it kept or changed.</summary>
+    private void PassOverLocal(DownloadedFileCheck check, HashSet<uint>? ignored)
     {
-        var appServes = AppServes(server);
+        var appIsLocal = ReferenceEquals(localManifest, appManifest);
+
+        // Walking the app manifest itself, with one record per name, the record walked is the
+        // one the app's lookup would answer: whether the package serves it needs no second lookup.
+        var walkingApp = appIsLocal && appManifest.HasOneRecordPerName;
+        foreach (var old in localManifest.assets)
+        {
+            var nameCrc = old.nameCrc;
+
+            // An ignored bundle is left to the pass over the server manifest, which deletes its
+            // copy: a hash job here could see the file vanish and list it for download again.
+            if (ignored is not null && ignored.Contains(nameCrc))
+            {
+                continue;
+            }
+
+            var server = serverManifest.GetInfo(nameCrc);
+            if (server is null)
+            {
+                if (check.IsPresent(nameCrc))
+                {
+                    AssetLogger.LogWarning("文件" + Name(nameCrc) + "在server的manifest不存在，需要删掉！", "Net");
+                    DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
+                }
+            }
+            else if (old.fileCrc == server.fileCrc)
+            {
+                var removedFromApp = appManifest.CheckIsAppRemoveAsset(nameCrc);
+                if (appIsLocal && !old.isStream && !removedFromApp && server.isStream)
+                {
+                    // The in-package copy serves: the entry of the manifest now in force stops
+                    // being streamed, and the on-demand download reads that flag.
+                    server.isStream = false;
+                    AssetLogger.LogWarning("[DELETE]删掉下载目录的文件:" + Name(nameCrc) + ",apm=lm，然后app里面存在并且server是流资源.", "Net");
+                    if (check.IsPresent(nameCrc))
+                    {
+                        DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
+                    }
+                }
+                else
+                {
+                    CheckUnchanged(check, server, appServes: walkingApp ? !old.isStream && !removedFromApp : AppServes(server));
+                }
+            }
+            else
+            {
+                CheckChanged(check, server, appServes: !appIsLocal && AppServes(server));
+            }
+        }
+    }
+
+    /// <summary>The pass over the server manifest: the ignore list, and the bundles the local manifest lacks.</summary>
+    private void PassOverServer(DownloadedFileCheck check, HashSet<uint>? ignored)
+    {
+        foreach (var server in serverManifest.assets)
+        {
+            var nameCrc = server.nameCrc;
+            if (ignored is not null && ignored.Contains(nameCrc))
+            {
+                DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
+                AssetLogger.LogWarning("文件" + nameCrc.ToString(CultureInfo.InvariantCulture) + "是这次UpdateController.ignoreUpdateBundleNameCrc忽略的文件！", "Net");
+            }
+            else if (localManifest.GetInfo(nameCrc) is null)
+            {
+                CheckNew(check, server);
+            }
+        }
+    }
+
+    /// <summary>A bundle with the same CRC in the local and the server manifest.</summary>
+    private void CheckUnchanged(DownloadedFileCheck check, PackageAsset server, bool appServes)
+    {
         if (check.IsPresent(server.nameCrc))
         {
+            var name = Name(server.nameCrc);
             check.QueueHash(
                 server, trustUpToStamp: true, appServes, "[DELETE]删掉下载目录文件crc计算不一样:" + name, "[DELETE]删掉下载目录的文件:" + name + ",APP中存在");
         }
         else if (!appServes && !server.isStream)
         {
-            AssetLogger.LogWarning(">>>>>>资源已变更为非stream的，本地还没有:" + name, "Net");
+            AssetLogger.LogWarning(">>>>>>资源已变更为非stream的，本地还没有:" + Name(server.nameCrc), "Net");
             check.AddCrcFailure(server);
         }
     }
 
     /// <summary>A bundle whose CRC on the server differs from the local manifest's.</summary>
-    private void CheckChanged(DownloadedFileCheck check, PackageAsset server, string name, bool appServes)
+    private void CheckChanged(DownloadedFileCheck check, PackageAsset server, bool appServes)
     {
+        var name = Name(server.nameCrc);
         if (appServes)
         {
             AssetLogger.LogWarning("文件mod > 但是app跟server的文件一致，不需要下载并且删掉local更新的" + name, "Net");
@@ -156,7 +172,7 @@ public sealed partial class YieldUpdateAssets
     /// <summary>A bundle only the server manifest lists.</summary>
     private void CheckNew(DownloadedFileCheck check, PackageAsset server)
     {
-        var name = server.nameCrc.ToString(CultureInfo.InvariantCulture);
+        var name = Name(server.nameCrc);
         if (check.IsPresent(server.nameCrc))
         {
             check.QueueHash(server, trustUpToStamp: false, appServes: false, "[DELETE]删掉下载目录文件crc计算不一样:" + name + ",本地的lm没有，但是下载目录有这个文件.");
@@ -167,6 +183,9 @@ public sealed partial class YieldUpdateAssets
             Choose(server);
         }
     }
+
+    /// <summary>A bundle's name hash in decimal, built only where a line or a job needs it: most bundles need none.</summary>
+    private static string Name(uint nameCrc) => nameCrc.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The package holds the server's version of the bundle, not streamed and not removed.</summary>
     private bool AppServes(PackageAsset server) =>
