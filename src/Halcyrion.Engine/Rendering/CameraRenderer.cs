@@ -2,7 +2,6 @@ using System.Numerics;
 using Halcyrion.Engine.Components;
 using Halcyrion.Engine.Rendering.Gpu;
 using Halcyrion.Engine.Window;
-using Silk.NET.OpenGL;
 
 namespace Halcyrion.Engine.Rendering;
 
@@ -60,7 +59,7 @@ internal static class CameraRenderer
         {
             _depthMaterial ??= new Material("Hidden/CameraDepth");
             var texture = camera.PrepassTarget(DepthTextureMode.Depth);
-            Prepass(device, texture, _depthMaterial, new Vector4(1f, 0f, 0f, 1f));
+            Prepass(device, texture, _depthMaterial, new Color(1f, 0f, 0f, 1f));
             Shader.SetGlobalTexture("_CameraDepthTexture", texture);
         }
 
@@ -68,17 +67,15 @@ internal static class CameraRenderer
         {
             _depthNormalsMaterial ??= new Material("Hidden/CameraDepthNormals");
             var texture = camera.PrepassTarget(DepthTextureMode.DepthNormals);
-            Prepass(device, texture, _depthNormalsMaterial, new Vector4(0.5f, 0.5f, 1f, 1f));
+            Prepass(device, texture, _depthNormalsMaterial, new Color(0.5f, 0.5f, 1f, 1f));
             Shader.SetGlobalTexture("_CameraDepthNormalsTexture", texture);
         }
 
-        if (!BindTarget(device, camera.TargetTexture, camera.PixelWidth, camera.PixelHeight))
+        if (!CameraTarget.Begin(device, camera.TargetTexture, camera.PixelWidth, camera.PixelHeight, camera.ClearFlags, camera.BackgroundColor))
         {
             return;
         }
 
-        var background = camera.BackgroundColor;
-        Clear(device.Gl, camera.ClearFlags, new Vector4(background.R, background.G, background.B, background.A));
         foreach (var item in Items)
         {
             SetObjectValues(item.Renderer);
@@ -142,14 +139,13 @@ internal static class CameraRenderer
         Items.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order));
     }
 
-    private static void Prepass(GpuDevice device, RenderTexture texture, Material material, Vector4 far)
+    private static void Prepass(GpuDevice device, RenderTexture texture, Material material, Color far)
     {
-        if (!BindTarget(device, texture, texture.Width, texture.Height))
+        if (!CameraTarget.Begin(device, texture, texture.Width, texture.Height, CameraClearFlags.SolidColor, far))
         {
             return;
         }
 
-        Clear(device.Gl, CameraClearFlags.SolidColor, far);
         foreach (var item in Items)
         {
             if (item.Queue <= LastOpaqueQueue)
@@ -158,45 +154,6 @@ internal static class CameraRenderer
                 GpuDraw.Pass(device, material, 0, item.Mesh, item.SubMesh, Draw, fullScreen: false);
             }
         }
-    }
-
-    private static bool BindTarget(GpuDevice device, RenderTexture? target, int width, int height)
-    {
-        var gl = device.Gl;
-        if (target is null)
-        {
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        }
-        else if (GpuResources.Target(device, target) is { } gpu)
-        {
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, gpu.Framebuffer);
-        }
-        else
-        {
-            return false;
-        }
-
-        gl.Viewport(0, 0, (uint)width, (uint)height);
-        return true;
-    }
-
-    private static void Clear(GL gl, CameraClearFlags flags, Vector4 color)
-    {
-        if (flags == CameraClearFlags.Nothing)
-        {
-            return;
-        }
-
-        // Clearing depth honours the depth mask, which the last pass may have left off.
-        gl.DepthMask(true);
-        var mask = ClearBufferMask.DepthBufferBit;
-        if (flags == CameraClearFlags.SolidColor)
-        {
-            gl.ClearColor(color.X, color.Y, color.Z, color.W);
-            mask |= ClearBufferMask.ColorBufferBit;
-        }
-
-        gl.Clear(mask);
     }
 
     private static void SetCameraValues(Camera camera)
