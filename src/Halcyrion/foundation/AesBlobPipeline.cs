@@ -24,9 +24,12 @@ internal sealed class AesBlobPipeline
     /// <summary>Shortest middle worth a helper: below it the hand-over costs more than the overlap gains.</summary>
     public const int MinLength = 256 * 1024;
 
-    // The first chunk is small: nothing can be hashed before it is plain.
+    // The first chunk is small, since nothing can be hashed before it is plain, and the next
+    // ones double up to the full size, so each is decrypted before the digest reaches it.
     private const int FirstChunkSize = 16 * 1024;
-    private const int ChunkSize = 128 * 1024;
+    private const int RampChunks = 3;
+    private const int RampLength = FirstChunkSize * ((1 << RampChunks) - 1);
+    private const int ChunkSize = FirstChunkSize << RampChunks;
     private const int Block = 16;
 
     // The helper's states: a caller that ends before the helper starts cancels it, so it never
@@ -56,7 +59,7 @@ internal sealed class AesBlobPipeline
         _cipherAt = cipherAt;
         _plainAt = plainAt;
         _length = length;
-        _chunks = 1 + ((length - FirstChunkSize + ChunkSize - 1) / ChunkSize);
+        _chunks = RampChunks + ((length - RampLength + ChunkSize - 1) / ChunkSize);
     }
 
     /// <summary>
@@ -144,8 +147,8 @@ internal sealed class AesBlobPipeline
         int chunk;
         while (!_stop && (chunk = Interlocked.Increment(ref _next) - 1) < _chunks)
         {
-            var offset = chunk == 0 ? 0 : FirstChunkSize + ((chunk - 1) * ChunkSize);
-            var size = Math.Min(chunk == 0 ? FirstChunkSize : ChunkSize, _length - offset);
+            var offset = ChunkStart(chunk);
+            var size = Math.Min(ChunkStart(chunk + 1), _length) - offset;
             var plain = content.AsSpan(_plainAt + offset, size);
             var cipherAt = _cipherAt + offset;
             aes.DecryptCbc(_blob.AsSpan(cipherAt, size), _blob.AsSpan(cipherAt - Block, Block), plain, PaddingMode.None);
@@ -158,6 +161,9 @@ internal sealed class AesBlobPipeline
             Volatile.Write(ref _hashed, chunk + 1);
         }
     }
+
+    private static int ChunkStart(int chunk) =>
+        chunk <= RampChunks ? FirstChunkSize * ((1 << chunk) - 1) : RampLength + ((chunk - RampChunks) * ChunkSize);
 
     /// <summary>
     /// Waits until <paramref name="chunks"/> chunks have been hashed; false when the read was
