@@ -4,29 +4,32 @@ using System.Security.Cryptography;
 namespace Halcyrion.Core;
 
 /// <summary>
-/// Reads the middle of a large blob on two threads, the caller and the
-/// <see cref="AesBlobHelper"/>: each takes the next chunk, decrypts it, and adds it to the
-/// digest as soon as the chunk before it has been added. One thread's decryption overlaps the
-/// other's hashing, so the blob costs about one SHA-256 pass instead of an AES pass followed by
-/// one, and each chunk is hashed on the core that just wrote it.
+/// Reads the middle of a large blob on two threads: the <see cref="AesBlobHelper"/> decrypts
+/// chunk after chunk ahead, and the caller adds each chunk to the digest in order as soon as it
+/// is plain. The decryption hides behind the hashing, so the blob costs about one SHA-256 pass
+/// instead of an AES pass followed by one, and the digest runs on one core without pause.
 /// </summary>
 /// <remarks>
 /// The helper is called before the result is allocated, so that its wake-up overlaps the
-/// allocation. Chunks are claimed in order from one counter and hashed in order, so every
-/// thread that waits waits on one that holds an earlier chunk: a helper that is busy elsewhere
-/// or late makes the read sequential, never stuck. Each thread decrypts with its own cipher
-/// object (CBC needs only the ciphertext block before a chunk as its vector). A helper's failure
-/// is handed to the caller and rethrown there as it was; the caller returns only when the helper
-/// has stopped writing to the result.
+/// allocation. Both threads claim chunks in order from one counter; the caller decrypts a
+/// chunk itself when the helper has not claimed it yet, so a helper that is busy elsewhere or
+/// late makes the read sequential, never stuck, and the caller only ever waits on a chunk the
+/// helper is decrypting. Each thread decrypts with its own cipher object (CBC needs only the
+/// ciphertext block before a chunk as its vector). A helper's failure is handed to the caller
+/// and rethrown there as it was; the caller returns only when the helper has stopped writing to
+/// the result.
 /// </remarks>
 internal sealed class AesBlobPipeline
 {
     /// <summary>Shortest middle worth a helper: below it the hand-over costs more than the overlap gains.</summary>
     public const int MinLength = 256 * 1024;
 
-    // The first chunk is small: nothing can be hashed before it is plain.
+    // The first chunk is small, since nothing can be hashed before it is plain, and the next
+    // ones double up to the full size, so each is decrypted before the digest reaches it.
     private const int FirstChunkSize = 16 * 1024;
-    private const int ChunkSize = 128 * 1024;
+    private const int RampChunks = 3;
+    private const int RampLength = FirstChunkSize * ((1 << RampChunks) - 1);
+    private const int ChunkSize = FirstChunkSize << RampChunks;
     private const int Block = 16;
 
     // The helper's states: a caller that ends before the helper starts cancels it, so it never
@@ -42,9 +45,11 @@ internal sealed class AesBlobPipeline
     private readonly int _length;
     private readonly int _chunks;
     private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+    // Set to 1 by the helper as each chunk it claimed is plain.
+    private readonly int[] _plain;
     private byte[]? _content;
     private int _next;
-    private int _hashed;
     private int _helper = NotStarted;
     private volatile bool _stop;
     private ExceptionDispatchInfo? _failure;
@@ -56,7 +61,8 @@ internal sealed class AesBlobPipeline
         _cipherAt = cipherAt;
         _plainAt = plainAt;
         _length = length;
-        _chunks = 1 + ((length - FirstChunkSize + ChunkSize - 1) / ChunkSize);
+        _chunks = RampChunks + ((length - RampLength + ChunkSize - 1) / ChunkSize);
+        _plain = new int[_chunks];
     }
 
     /// <summary>
@@ -77,9 +83,7 @@ internal sealed class AesBlobPipeline
             tail.CopyTo(content.AsSpan(head.Length + length));
             pipeline._hash.AppendData(head);
             Volatile.Write(ref pipeline._content, content);
-            pipeline.Work(aes, content);
-            pipeline.WaitFor(pipeline._chunks);
-            pipeline._failure?.Throw();
+            pipeline.Digest(aes, content);
             pipeline._hash.AppendData(tail);
             pipeline._hash.GetHashAndReset(digest);
             return content;
@@ -113,6 +117,9 @@ internal sealed class AesBlobPipeline
         Aes? aes = null;
         try
         {
+            // The cipher is set up while the caller allocates the result.
+            aes = Aes.Create();
+            aes.Key = _key;
             var spin = default(SpinWait);
             byte[]? content;
             while ((content = Volatile.Read(ref _content)) is null && !_stop)
@@ -122,9 +129,7 @@ internal sealed class AesBlobPipeline
 
             if (content is not null)
             {
-                aes = Aes.Create();
-                aes.Key = _key;
-                Work(aes, content);
+                DecryptAhead(aes, content);
             }
         }
         catch (Exception exception)
@@ -139,43 +144,55 @@ internal sealed class AesBlobPipeline
         }
     }
 
-    private void Work(Aes aes, byte[] content)
+    private void DecryptAhead(Aes aes, byte[] content)
     {
         int chunk;
         while (!_stop && (chunk = Interlocked.Increment(ref _next) - 1) < _chunks)
         {
-            var offset = chunk == 0 ? 0 : FirstChunkSize + ((chunk - 1) * ChunkSize);
-            var size = Math.Min(chunk == 0 ? FirstChunkSize : ChunkSize, _length - offset);
-            var plain = content.AsSpan(_plainAt + offset, size);
-            var cipherAt = _cipherAt + offset;
-            aes.DecryptCbc(_blob.AsSpan(cipherAt, size), _blob.AsSpan(cipherAt - Block, Block), plain, PaddingMode.None);
-            if (!WaitFor(chunk))
-            {
-                return;
-            }
-
-            _hash.AppendData(plain);
-            Volatile.Write(ref _hashed, chunk + 1);
+            DecryptChunk(aes, content, chunk);
+            Volatile.Write(ref _plain[chunk], 1);
         }
     }
 
     /// <summary>
-    /// Waits until <paramref name="chunks"/> chunks have been hashed; false when the read was
-    /// stopped first. Only a running thread holds an earlier chunk, and a chunk takes tens of
-    /// microseconds, so the wait spins: yielding the core would cost more than the wait.
+    /// The caller's side: hashes the chunks in order, decrypting those the helper has not
+    /// claimed. A chunk the helper holds takes tens of microseconds, so the wait for it spins:
+    /// yielding the core would cost more than the wait.
     /// </summary>
-    private bool WaitFor(int chunks)
+    private void Digest(Aes aes, byte[] content)
     {
-        while (Volatile.Read(ref _hashed) != chunks)
+        for (var chunk = 0; chunk < _chunks; chunk++)
         {
-            if (_stop)
+            if (Interlocked.CompareExchange(ref _next, chunk + 1, chunk) == chunk)
             {
-                return false;
+                DecryptChunk(aes, content, chunk);
+            }
+            else
+            {
+                while (Volatile.Read(ref _plain[chunk]) == 0)
+                {
+                    if (_stop)
+                    {
+                        _failure?.Throw();
+                    }
+
+                    Thread.SpinWait(16);
+                }
             }
 
-            Thread.SpinWait(16);
+            var offset = ChunkStart(chunk);
+            _hash.AppendData(content.AsSpan(_plainAt + offset, Math.Min(ChunkStart(chunk + 1), _length) - offset));
         }
-
-        return true;
     }
+
+    private void DecryptChunk(Aes aes, byte[] content, int chunk)
+    {
+        var offset = ChunkStart(chunk);
+        var size = Math.Min(ChunkStart(chunk + 1), _length) - offset;
+        var cipherAt = _cipherAt + offset;
+        aes.DecryptCbc(_blob.AsSpan(cipherAt, size), _blob.AsSpan(cipherAt - Block, Block), content.AsSpan(_plainAt + offset, size), PaddingMode.None);
+    }
+
+    private static int ChunkStart(int chunk) =>
+        chunk <= RampChunks ? FirstChunkSize * ((1 << chunk) - 1) : RampLength + ((chunk - RampChunks) * ChunkSize);
 }

@@ -50,6 +50,62 @@ public class AESTests
         Assert.Equal(content, AES.DecryptWithAes(second, Key));
     }
 
+    // A large blob is read in chunks: its middle (after the three head blocks, before the last
+    // block) starts a new chunk at 16, 48, 112, 240, 368, ... KiB. These put the middle's end on,
+    // just before and just after such an edge, with a last block of padding only or holding up
+    // to 15 content bytes.
+    [Theory]
+    [InlineData(256 * 1024, 0)]
+    [InlineData(256 * 1024, 15)]
+    [InlineData((368 * 1024) - 16, 1)]
+    [InlineData(368 * 1024, 0)]
+    [InlineData((368 * 1024) + 16, 15)]
+    [InlineData((1024 * 1024) + 16, 8)]
+    public void ALargeBlob_WhoseMiddleEndsAtAChunkEdge_DecryptsToItsContent(int middleLength, int lastBlockContent)
+    {
+        var content = new byte[15 + middleLength + lastBlockContent];
+        new Random(middleLength + lastBlockContent).NextBytes(content);
+
+        var blob = AES.EncryptWithAes(content, Key);
+
+        Assert.Equal(16 + 48 + middleLength + 16, blob.Length);
+        Assert.Equal(content, AES.DecryptWithAes(blob, Key));
+    }
+
+    [Fact]
+    public void LargeBlobs_DecryptedOnSeveralThreadsAtOnce_EachAnswerTheirOwnContentOrFailure()
+    {
+        var contents = Enumerable.Range(0, 6).Select(i =>
+        {
+            var content = new byte[300_000 + (i * 70_001)];
+            new Random(i).NextBytes(content);
+            return content;
+        }).ToArray();
+        var blobs = contents.Select(content => AES.EncryptWithAes(content, Key)).ToList();
+        var damaged = PlainRecord(contents[0]);
+        damaged[200_000] ^= 1;
+        blobs.Add(HandMadeBlob(damaged, Key));
+
+        var results = new object?[blobs.Count * 4];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            try
+            {
+                results[i] = AES.DecryptWithAes(blobs[i % blobs.Count], Key);
+            }
+            catch (CryptographicException error)
+            {
+                results[i] = error.Message;
+            }
+        });
+
+        for (var i = 0; i < results.Length; i++)
+        {
+            var which = i % blobs.Count;
+            Assert.Equal(which < contents.Length ? contents[which] : "Corrupted data", results[i]);
+        }
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(2000)]
@@ -74,6 +130,11 @@ public class AESTests
     [InlineData(3000, 2999)]
     [InlineData(600_000, 300_000)]
     [InlineData(600_000, 599_990)]
+    [InlineData(600_000, 47)] // last content byte of the head blocks
+    [InlineData(600_000, 48 + (16 * 1024) - 1)] // either side of a chunk edge
+    [InlineData(600_000, 48 + (16 * 1024))]
+    [InlineData(600_000, 48 + (368 * 1024))]
+    [InlineData(600_000, 600_032)] // the content byte in the padding block
     public void ABlobWithDamagedContent_FailsAsCorruptedData(int length, int damagedAt)
     {
         var plain = PlainRecord(new byte[length]);
