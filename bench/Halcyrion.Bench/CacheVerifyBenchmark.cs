@@ -46,21 +46,7 @@ internal sealed class CacheVerifyBenchmark : IBenchmark
                 manifest.AddAsset(new PackageAsset { nameCrc = nameCrc, fileCrc = Crc32.GetBytesCRC32(bytes), fileLength = FileBytes });
             }
 
-            var ours = new double[Rounds];
-            var anchor = new double[Rounds];
-            for (var round = -WarmUps; round < Rounds; round++)
-            {
-                var oursFirst = (round & 1) == 0;
-                var a = oursFirst ? Comparison(player, manifest) : OneThread(paths, manifest);
-                var b = oursFirst ? OneThread(paths, manifest) : Comparison(player, manifest);
-                if (round >= 0)
-                {
-                    (ours[round], anchor[round]) = oursFirst ? (a, b) : (b, a);
-                }
-            }
-
-            var ratios = anchor.Zip(ours, static (a, o) => a / o).Order().ToArray();
-            return ratios[Rounds / 2];
+            return Measure.PairedRatio(() => Comparison(player, manifest), () => OneThread(paths, manifest), WarmUps, Rounds);
         }
         finally
         {

@@ -39,23 +39,7 @@ internal sealed class DownloadResumeBenchmark : IBenchmark
             var part = Path.Combine(root.FullName, "kvq", "game.apk");
             Directory.CreateDirectory(Path.GetDirectoryName(part)!);
             using var client = new HttpClient();
-            var ours = new double[Rounds];
-            var anchor = new double[Rounds];
-            for (var round = -WarmUps; round < Rounds; round++)
-            {
-                var oursFirst = (round & 1) == 0;
-                var a = oursFirst ? Resume(player, url, part, package) : Client(client, url, part, package);
-                var b = oursFirst ? Client(client, url, part, package) : Resume(player, url, part, package);
-                if (round >= 0)
-                {
-                    (ours[round], anchor[round]) = oursFirst ? (a, b) : (b, a);
-                }
-            }
-
-            // Each round's pair ran back to back, so a machine busy with other work slows both
-            // alike: the median of the pairs' ratios is steadier than a ratio of two medians.
-            var ratios = anchor.Zip(ours, static (a, o) => a / o).Order().ToArray();
-            return ratios[Rounds / 2];
+            return Measure.PairedRatio(() => Resume(player, url, part, package), () => Client(client, url, part, package), WarmUps, Rounds);
         }
         finally
         {

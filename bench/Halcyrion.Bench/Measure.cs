@@ -37,6 +37,39 @@ internal static class Measure
         return Median(anchorTimes) / Median(ourTimes);
     }
 
+    /// <summary>
+    /// The median over <paramref name="rounds"/> of each round's anchor seconds over our seconds,
+    /// after <paramref name="warmUps"/> unmeasured rounds; the two sides swap who goes first each
+    /// round. Each round's pair runs back to back, so a machine busy with other work slows both
+    /// alike: the median of the pairs' ratios is steadier than a ratio of two medians.
+    /// </summary>
+    public static double PairedRatio(Func<double> oursSeconds, Func<double> anchorSeconds, int warmUps, int rounds)
+    {
+        var ratios = new double[rounds];
+        for (var round = -warmUps; round < rounds; round++)
+        {
+            double ours;
+            double anchor;
+            if ((round & 1) == 0)
+            {
+                ours = oursSeconds();
+                anchor = anchorSeconds();
+            }
+            else
+            {
+                anchor = anchorSeconds();
+                ours = oursSeconds();
+            }
+
+            if (round >= 0)
+            {
+                ratios[round] = anchor / ours;
+            }
+        }
+
+        return Median(ratios);
+    }
+
     private static double Time(Action action, int iterations)
     {
         var start = Stopwatch.GetTimestamp();
