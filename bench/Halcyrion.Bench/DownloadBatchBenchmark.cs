@@ -19,7 +19,11 @@ internal sealed class DownloadBatchBenchmark : IBenchmark
     private const int FileBytes = 256 * 1024;
     private const int Concurrency = 50;
     private const int WarmUps = 2;
-    private const int Rounds = 15;
+
+    // A round lasts only some tens of milliseconds, so on a busy machine one round of either side
+    // runs half again as long or twice as fast as its neighbours: enough pairs keep the median
+    // from hanging on a few such rounds.
+    private const int Rounds = 41;
 
     public string Name => "download-batch";
 
