@@ -50,23 +50,7 @@ internal sealed class DownloadBatchBenchmark : IBenchmark
             var anchorFolder = Path.Combine(root.FullName, "anchor");
             Directory.CreateDirectory(anchorFolder);
             using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Concurrency });
-            var ours = new double[Rounds];
-            var anchor = new double[Rounds];
-            for (var round = -WarmUps; round < Rounds; round++)
-            {
-                var oursFirst = (round & 1) == 0;
-                var a = oursFirst ? Batch(player, server, files, ourFolder) : Client(client, server, files, anchorFolder);
-                var b = oursFirst ? Client(client, server, files, anchorFolder) : Batch(player, server, files, ourFolder);
-                if (round >= 0)
-                {
-                    (ours[round], anchor[round]) = oursFirst ? (a, b) : (b, a);
-                }
-            }
-
-            // Each round's pair ran back to back, so a machine busy with other work slows both
-            // alike: the median of the pairs' ratios is steadier than a ratio of two medians.
-            var ratios = anchor.Zip(ours, static (a, o) => a / o).Order().ToArray();
-            return ratios[Rounds / 2];
+            return Measure.PairedRatio(() => Batch(player, server, files, ourFolder), () => Client(client, server, files, anchorFolder), WarmUps, Rounds);
         }
         finally
         {
