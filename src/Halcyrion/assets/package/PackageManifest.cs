@@ -20,14 +20,16 @@ public sealed class PackageManifest : IStreamAsset
     public List<PackageAppRemoveAsset> appRemoveAssets = new();
 
     // Of two records with one name hash both stay listed; the lookup answers the later one.
-    private readonly Dictionary<uint, PackageAsset> _nameDict = new();
+    // Each entry keeps the place its record took in assets, so a walk over the list can tell
+    // which records a walk over another manifest has already met.
+    private readonly Dictionary<uint, Listed> _nameDict = new();
     private readonly Dictionary<uint, PackageAppRemoveAsset> _nameDictAppRemove = new();
 
     public void AddAsset(PackageAsset pa)
     {
         ArgumentNullException.ThrowIfNull(pa);
+        _nameDict[pa.nameCrc] = new Listed(pa, assets.Count);
         assets.Add(pa);
-        _nameDict[pa.nameCrc] = pa;
     }
 
     public void AddAppRemoveAsset(PackageAppRemoveAsset par)
@@ -40,7 +42,23 @@ public sealed class PackageManifest : IStreamAsset
     /// <summary>The record of the name hash, or none.</summary>
     // TryGetValue on the dictionary itself: the comparison of an update looks up every bundle
     // of three manifests, and the interface-typed GetValueOrDefault costs half as much again.
-    public PackageAsset? GetInfo(uint name) => _nameDict.TryGetValue(name, out var asset) ? asset : null;
+    public PackageAsset? GetInfo(uint name) => _nameDict.TryGetValue(name, out var listed) ? listed.Asset : null;
+
+    /// <summary>
+    /// The record of the name hash, or none, and the index it was added at in <see cref="assets"/>;
+    /// a list replaced or edited since may hold another record there.
+    /// </summary>
+    internal PackageAsset? GetInfo(uint name, out int index)
+    {
+        if (_nameDict.TryGetValue(name, out var listed))
+        {
+            index = listed.Index;
+            return listed.Asset;
+        }
+
+        index = -1;
+        return null;
+    }
 
     /// <summary>No two records share a name hash, so <see cref="GetInfo"/> answers every listed record.</summary>
     internal bool HasOneRecordPerName => _nameDict.Count == assets.Count;
@@ -97,6 +115,8 @@ public sealed class PackageManifest : IStreamAsset
             record.ToStream(bw);
         }
     }
+
+    private readonly record struct Listed(PackageAsset Asset, int Index);
 
     private static int ReadCount(BinaryReader br)
     {

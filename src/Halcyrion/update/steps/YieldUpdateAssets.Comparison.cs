@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Halcyrion.AssetManager.Package;
 using Halcyrion.Core;
 
@@ -23,8 +24,8 @@ public sealed partial class YieldUpdateAssets
         var folder = AssetPath.DownloadAssetBundlesPath;
         var check = new DownloadedFileCheck(folder, ReadStamp(folder));
         var ignored = UpdateController.ignoreUpdateBundleNameCrc is { Count: > 0 } list ? list.ToHashSet() : null;
-        PassOverLocal(check, ignored);
-        PassOverServer(check, ignored);
+        var met = PassOverLocal(check, ignored);
+        PassOverServer(check, ignored, met);
 
         AssetLogger.LogWarning("wait crcCheck", "Net");
         while (check.Outstanding > 0)
@@ -52,16 +53,54 @@ public sealed partial class YieldUpdateAssets
         isInit = true;
     }
 
-    /// <summary>The pass over the local manifest: deletes what the server dropped, judges what it kept or changed.</summary>
-    private void PassOverLocal(DownloadedFileCheck check, HashSet<uint>? ignored)
+    /// <summary>
+    /// The pass over the local manifest: deletes what the server dropped, judges what it kept or
+    /// changed. Returns the server records it met, each at the index of <c>serverManifest.assets</c>
+    /// its lookup named: the local manifest lists their names, which spares the pass over the
+    /// server manifest a lookup for every bundle both manifests hold.
+    /// </summary>
+    private PackageAsset?[] PassOverLocal(DownloadedFileCheck check, HashSet<uint>? ignored)
     {
+        // All server records are found first, in a loop of nothing else. Releases list their
+        // bundles in one order, so the record after the last one found is tried before the
+        // lookup: it is the one the lookup would answer when no name is listed twice.
+        var locals = CollectionsMarshal.AsSpan(localManifest.assets);
+        var records = CollectionsMarshal.AsSpan(serverManifest.assets);
+        var inOrder = serverManifest.HasOneRecordPerName;
+        var servers = new PackageAsset?[locals.Length];
+        var met = new PackageAsset?[records.Length];
+        var next = 0;
+        for (var i = 0; i < locals.Length; i++)
+        {
+            var nameCrc = locals[i].nameCrc;
+            PackageAsset? server;
+            int index;
+            if (inOrder && (uint)next < (uint)records.Length && records[next].nameCrc == nameCrc)
+            {
+                index = next;
+                server = records[next];
+            }
+            else
+            {
+                server = serverManifest.GetInfo(nameCrc, out index);
+            }
+
+            servers[i] = server;
+            if (server is not null && (uint)index < (uint)met.Length)
+            {
+                met[index] = server;
+                next = index + 1;
+            }
+        }
+
         var appIsLocal = ReferenceEquals(localManifest, appManifest);
 
         // Walking the app manifest itself, with one record per name, the record walked is the
         // one the app's lookup would answer: whether the package serves it needs no second lookup.
         var walkingApp = appIsLocal && appManifest.HasOneRecordPerName;
-        foreach (var old in localManifest.assets)
+        for (var i = 0; i < locals.Length; i++)
         {
+            var old = locals[i];
             var nameCrc = old.nameCrc;
 
             // An ignored bundle is left to the pass over the server manifest, which deletes its
@@ -71,7 +110,7 @@ public sealed partial class YieldUpdateAssets
                 continue;
             }
 
-            var server = serverManifest.GetInfo(nameCrc);
+            var server = servers[i];
             if (server is null)
             {
                 if (check.IsPresent(nameCrc))
@@ -104,20 +143,24 @@ public sealed partial class YieldUpdateAssets
                 CheckChanged(check, server, appServes: !appIsLocal && AppServes(server));
             }
         }
+
+        return met;
     }
 
     /// <summary>The pass over the server manifest: the ignore list, and the bundles the local manifest lacks.</summary>
-    private void PassOverServer(DownloadedFileCheck check, HashSet<uint>? ignored)
+    private void PassOverServer(DownloadedFileCheck check, HashSet<uint>? ignored, PackageAsset?[] met)
     {
-        foreach (var server in serverManifest.assets)
+        var records = CollectionsMarshal.AsSpan(serverManifest.assets);
+        for (var i = 0; i < records.Length; i++)
         {
+            var server = records[i];
             var nameCrc = server.nameCrc;
             if (ignored is not null && ignored.Contains(nameCrc))
             {
                 DownloadedFileCheck.TryDelete(check.PathOf(nameCrc));
                 AssetLogger.LogWarning("文件" + nameCrc.ToString(CultureInfo.InvariantCulture) + "是这次UpdateController.ignoreUpdateBundleNameCrc忽略的文件！", "Net");
             }
-            else if (localManifest.GetInfo(nameCrc) is null)
+            else if ((i >= met.Length || !ReferenceEquals(met[i], server)) && localManifest.GetInfo(nameCrc) is null)
             {
                 CheckNew(check, server);
             }

@@ -169,6 +169,26 @@ public sealed class YieldUpdateAssetsComparisonTests : IDisposable
         Assert.Single(step.updateAssets);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AServerManifestInAnotherOrder_IsJudgedByNameNotByPlace(bool oneNameListedTwice)
+    {
+        // Of a name listed twice the later record is the server's; the earlier one sits where
+        // the local order would look first.
+        List<PackageAsset?> server = [Entry("1"), Entry("2", 1003), Entry("2", 1005), Entry("2", 1002)];
+        if (oneNameListedTwice)
+        {
+            server.Insert(1, Entry("3", 1002));
+        }
+
+        var step = Compare(Manifest(), Manifest(Entry("1"), Entry("1", 1002), Entry("1", 1003), Entry("1", 1004)), Manifest([.. server]));
+
+        // Changed in local order, then new in server order, then the unchanged one never downloaded.
+        Assert.Equal([1002u, 1003u, 1005u, Bundle], step.updateAssets.Select(a => a.nameCrc));
+        Assert.Same(server[^1], step.updateAssets[0]);
+    }
+
     [Fact]
     public void ADownloadedFileThatCannotBeRead_FailsOnlyItsJob_AndIsFetchedAgain()
     {
