@@ -2,7 +2,6 @@ using System.Numerics;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Rendering;
 using Halcyrion.Engine.Rendering.Gpu;
-using Halcyrion.Engine.Window;
 
 namespace Halcyrion.Bench;
 
@@ -32,24 +31,10 @@ internal sealed class GpuPassBenchmark : IBenchmark
 
     public string Name => "gpu-pass";
 
-    public double Run()
-    {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-").FullName;
-        try
-        {
-            using var player = new Player(new PlayerOptions { RootFolder = root });
-            using var host = new WindowHost(player, new WindowOptions { Width = 64, Height = 64, Hidden = true });
-            return Compare();
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
+    public double Run() => HiddenWindow.Run(Compare);
 
-    private static double Compare()
+    private static double Compare(Player _, GpuDevice device)
     {
-        var device = GpuDevice.Current ?? throw new InvalidOperationException("No GPU device: the figure needs a window.");
         var material = new Material(ShaderLibrary.Add(Source, "gpu-pass"));
         var start = new Texture2D(Size, Size, TextureFormat.RGBAFloat, mipChain: false);
         var cpuFrom = new Vector4[Size * Size];

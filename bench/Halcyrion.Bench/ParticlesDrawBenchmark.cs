@@ -2,7 +2,6 @@ using System.Numerics;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Rendering;
 using Halcyrion.Engine.Rendering.Gpu;
-using Halcyrion.Engine.Window;
 using Halcyrion.Particles;
 using static Halcyrion.Particles.ZEZUdavirezUystem;
 
@@ -17,24 +16,10 @@ internal sealed class ParticlesDrawBenchmark : IBenchmark
 {
     public string Name => "particles-draw";
 
-    public double Run()
-    {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-").FullName;
-        try
-        {
-            using var player = new Player(new PlayerOptions { RootFolder = root });
-            using var host = new WindowHost(player, new WindowOptions { Width = 64, Height = 64, Hidden = true });
-            return Compare(player);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
+    public double Run() => HiddenWindow.Run(Compare);
 
-    private static double Compare(Player player)
+    private static double Compare(Player player, GpuDevice device)
     {
-        var device = GpuDevice.Current ?? throw new InvalidOperationException("No GPU device: the figure needs a window.");
         var points = Effect(player, ParticleType.Point, layer: 1);
         var triangles = Effect(player, ParticleType.Triangle, layer: 2);
 

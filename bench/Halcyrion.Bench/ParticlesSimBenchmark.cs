@@ -2,7 +2,6 @@ using System.Numerics;
 using Halcyrion.Engine;
 using Halcyrion.Engine.Rendering;
 using Halcyrion.Engine.Rendering.Gpu;
-using Halcyrion.Engine.Window;
 using Halcyrion.Particles;
 using Halcyrion.Testing.Particles;
 using static Halcyrion.Particles.ZEZUdavirezUystem;
@@ -21,24 +20,10 @@ internal sealed class ParticlesSimBenchmark : IBenchmark
 
     public string Name => "particles-sim";
 
-    public double Run()
-    {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-").FullName;
-        try
-        {
-            using var player = new Player(new PlayerOptions { RootFolder = root });
-            using var host = new WindowHost(player, new WindowOptions { Width = 64, Height = 64, Hidden = true });
-            return Compare(player);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
+    public double Run() => HiddenWindow.Run(Compare);
 
-    private static double Compare(Player player)
+    private static double Compare(Player player, GpuDevice device)
     {
-        var device = GpuDevice.Current ?? throw new InvalidOperationException("No GPU device: the figure needs a window.");
         var obj = new SceneObject(player, "Bench effect");
         obj.SetActive(false);
         var system = obj.AddComponent<ZEZUdavirezUystem>();
