@@ -29,6 +29,22 @@ public static class Crc32Checksum
         return c ^ Seed;
     }
 
+    /// <summary>
+    /// Continues a finished CRC over the UTF-8 bytes of an ASCII text, read from its chars
+    /// without an encoding step; false, and no result, when a char is not ASCII.
+    /// </summary>
+    public static bool TryAppendAscii(uint crc, ReadOnlySpan<char> text, out uint result)
+    {
+        if (!CrcAsciiText.TryUpdate(crc ^ Seed, text, out var c))
+        {
+            result = 0;
+            return false;
+        }
+
+        result = c ^ Seed;
+        return true;
+    }
+
     /// <summary>A fresh copy of the 256-entry byte table.</summary>
     public static uint[] CreateTable() => (uint[])Table.Clone();
 

@@ -31,8 +31,8 @@ internal static class CrcFolding
 
     // Fold distances: 128 bits (one lane), 512 bits (four lanes or one 512-bit register),
     // 2048 bits (four 512-bit registers).
-    private static readonly Vector128<ulong> Fold128 = Constants(128);
-    private static readonly Vector128<ulong> Fold256 = Constants(256);
+    internal static readonly Vector128<ulong> Fold128 = Constants(128);
+    internal static readonly Vector128<ulong> Fold256 = Constants(256);
     private static readonly Vector128<ulong> Fold512 = Constants(512);
     private static readonly Vector128<ulong> Fold2048 = Constants(2048);
 
@@ -190,7 +190,7 @@ internal static class CrcFolding
     // low 32 bits of that onto the rest (to 64), and Barrett's q = floor(v / P) is estimated with
     // floor(x^64 / P) so that v - q * P is the 32-bit remainder, found in the second word.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Finish(Vector128<ulong> x)
+    internal static uint Finish(Vector128<ulong> x)
     {
         var low32 = Vector128.Create(0xFFFFFFFFUL);
         var v = Pclmulqdq.CarrylessMultiply(x, Fold128, 0x10) ^ Sse2.ShiftRightLogical128BitLane(x, 8);
@@ -201,7 +201,7 @@ internal static class CrcFolding
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<ulong> Fold(Vector128<ulong> x, Vector128<ulong> k) =>
+    internal static Vector128<ulong> Fold(Vector128<ulong> x, Vector128<ulong> k) =>
         Pclmulqdq.CarrylessMultiply(x, k, 0x00) ^ Pclmulqdq.CarrylessMultiply(x, k, 0x11);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -38,9 +38,9 @@ public static class Crc32
     /// <summary>Number of <see cref="GetFileCRC32"/> calls since start; read without a lock.</summary>
     public static int crc32Cnt;
 
-    // Every lookup hashes a name, so the buffer is not zeroed: the encoder writes each byte
-    // that is hashed. Names are nearly always ASCII, whose UTF-8 bytes are the narrowed chars;
-    // from the first other char on the general encoder takes over.
+    // Every lookup hashes a name. Names are nearly always ASCII, whose UTF-8 bytes are the
+    // narrowed chars: those are hashed from the chars themselves. Other names are encoded into
+    // a stack buffer that is not zeroed, as the encoder writes each byte that is hashed.
     [SkipLocalsInit]
     public static uint GetStringCRC32(string content)
     {
@@ -49,16 +49,16 @@ public static class Crc32
             throw new ArgumentNullException(paramName: null, message: "GetStringCRC32 content is Null");
         }
 
+        if (Crc32Checksum.TryAppendAscii(0, content, out var ascii))
+        {
+            return ascii;
+        }
+
         // A char never takes more than three UTF-8 bytes (a surrogate pair takes four for two).
         if (content.Length <= StackEncodeLimit / 3)
         {
             Span<byte> bytes = stackalloc byte[StackEncodeLimit];
-            if (Ascii.FromUtf16(content, bytes, out var written) != OperationStatus.Done)
-            {
-                written += Encoding.UTF8.GetBytes(content.AsSpan(written), bytes[written..]);
-            }
-
-            return Append(0, bytes[..written]);
+            return Append(0, bytes[..Encoding.UTF8.GetBytes(content, bytes)]);
         }
 
         var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(content.Length));

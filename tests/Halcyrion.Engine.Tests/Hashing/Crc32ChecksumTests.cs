@@ -61,6 +61,44 @@ public class Crc32ChecksumTests
         }
     }
 
+    [Fact]
+    public void AsciiText_HashesItsUtf8Bytes_AndRefusesAnyOtherChar()
+    {
+        var random = new Random(7);
+        for (var length = 0; length <= 200; length++)
+        {
+            var chars = new char[length + 3];
+            for (var i = 0; i < chars.Length; i++)
+            {
+                chars[i] = (char)random.Next(0, 128);
+            }
+
+            foreach (var offset in new[] { 0, 1, 3 })
+            {
+                var text = chars.AsSpan(offset, length);
+                var bytes = System.Text.Encoding.UTF8.GetBytes(text.ToArray());
+                Assert.True(Crc32Checksum.TryAppendAscii(0, text, out var crc));
+                Assert.Equal(Reference(bytes), crc);
+
+                // Continuing a finished value, as over two parts of one text.
+                var half = length / 2;
+                Assert.True(Crc32Checksum.TryAppendAscii(Crc32Checksum.Append(0, bytes.AsSpan(0, half)), text[half..], out var continued));
+                Assert.Equal(crc, continued);
+            }
+
+            // One char past ASCII anywhere, the overlapping last lane included, is refused.
+            foreach (var at in new[] { 0, length / 2, length - 1 }.Where(at => at >= 0 && at < length).Distinct())
+            {
+                foreach (var other in new[] { '\u0080', '\u00E9', '\u8D44', '\uFF41' })
+                {
+                    var copy = chars[..length];
+                    copy[at] = other;
+                    Assert.False(Crc32Checksum.TryAppendAscii(0, copy, out _));
+                }
+            }
+        }
+    }
+
     // The definition, one bit at a time, independent of every table and fold above.
     private static uint Reference(ReadOnlySpan<byte> data)
     {
