@@ -74,12 +74,12 @@ public sealed class DownloadHandlerFile : DownloadHandler
             }
 
             var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-            if (!string.IsNullOrEmpty(folder))
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
             {
                 Directory.CreateDirectory(folder);
             }
 
-            _file = new FileStream(Path, Append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
+            _file = Append ? new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read) : Create(Path);
             _wroteFile = true;
         }
     }
@@ -139,6 +139,28 @@ public sealed class DownloadHandlerFile : DownloadHandler
         {
             EngineLog.Warning("Web: could not remove the partial download [" + Path + "]: " + exception.Message);
         }
+    }
+
+    /// <summary>
+    /// A new file, or an existing one emptied. A file that is not there is created without
+    /// truncating it: truncating even an empty file makes some file systems (ext4) write it back
+    /// on close, a block allocation and a disk write inside every download's close.
+    /// </summary>
+    private static FileStream Create(string path)
+    {
+        if (!File.Exists(path))
+        {
+            try
+            {
+                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Made in between by someone else: overwritten, as any existing file is.
+            }
+        }
+
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
     }
 
     private void Close()

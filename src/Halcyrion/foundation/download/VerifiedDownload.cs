@@ -110,8 +110,16 @@ internal sealed class VerifiedDownload : IDisposable
         var request = WebRequest.Get(_url);
         if (_writePath is not null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_writePath))!);
-            if (_viaPartFile)
+            // Looked at before they are touched: making a folder that exists or deleting a file
+            // that is not there each lock the folder above, which every other file of a batch is
+            // being created in.
+            var folder = Path.GetDirectoryName(Path.GetFullPath(_writePath))!;
+            if (!Directory.Exists(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (_viaPartFile && File.Exists(_writePath))
             {
                 File.Delete(_writePath);
             }
