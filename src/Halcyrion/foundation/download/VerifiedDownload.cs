@@ -25,6 +25,7 @@ internal sealed class VerifiedDownload : IDisposable
     private DownloadHandlerFile? _file;
     private TransferWatch? _watch;
     private ulong _receivedAtEnd;
+    private Task? _placing;
     private bool _sent;
     private bool _ended;
     private bool _placed;
@@ -136,12 +137,29 @@ internal sealed class VerifiedDownload : IDisposable
 
     /// <summary>
     /// Advances the attempt: gives a stalled transfer up, and in the frame the request has ended
-    /// checks what arrived and puts a part file in place. Answers whether the attempt has ended.
+    /// checks what arrived and starts putting a part file in place, which ends the attempt in a
+    /// frame that sees it done. Answers whether the attempt has ended.
     /// </summary>
     public bool Poll()
     {
         if (_ended)
         {
+            return true;
+        }
+
+        if (_placing is { } placing)
+        {
+            if (!placing.IsCompleted)
+            {
+                return false;
+            }
+
+            _placing = null;
+            _ended = true;
+
+            // A rename that failed fails here, on the main thread, as when it ran on it.
+            placing.GetAwaiter().GetResult();
+            _placed = true;
             return true;
         }
 
@@ -156,7 +174,7 @@ internal sealed class VerifiedDownload : IDisposable
         }
 
         End(request);
-        return true;
+        return _ended;
     }
 
     /// <summary>
@@ -166,6 +184,21 @@ internal sealed class VerifiedDownload : IDisposable
     public void Dispose()
     {
         _ended = true;
+        if (_placing is { } placing)
+        {
+            // The file passed its check; whether the rename under way gives it its name decides
+            // what is left to delete.
+            _placing = null;
+            try
+            {
+                placing.Wait();
+                _placed = true;
+            }
+            catch (AggregateException)
+            {
+            }
+        }
+
         _request?.Dispose();
         _request = null;
         DeletePartFile();
@@ -173,7 +206,6 @@ internal sealed class VerifiedDownload : IDisposable
 
     private void End(WebRequest request)
     {
-        _ended = true;
         _receivedAtEnd = request.DownloadedBytes;
         if (request.Result != WebRequestResult.Success)
         {
@@ -195,15 +227,21 @@ internal sealed class VerifiedDownload : IDisposable
             CrcMismatch = ReceivedCrc != expected;
         }
 
-        if (!Succeeded)
+        var succeeded = RequestError is null && !CrcMismatch;
+        if (succeeded && _viaPartFile)
+        {
+            // Renames in one folder queue on its lock, and a batch's files all end within a few
+            // frames: run on the frame's thread they would hold the frame for milliseconds.
+            var (from, to) = (_writePath!, _path!);
+            _placing = Task.Run(() => File.Move(from, to, overwrite: true));
+            return;
+        }
+
+        _ended = true;
+        if (!succeeded)
         {
             Body = null;
             DeletePartFile();
-        }
-        else if (_viaPartFile)
-        {
-            File.Move(_writePath!, _path!, overwrite: true);
-            _placed = true;
         }
     }
 

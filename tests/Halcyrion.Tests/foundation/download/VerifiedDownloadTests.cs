@@ -78,6 +78,27 @@ public sealed class VerifiedDownloadTests : IDisposable
         Assert.Equal([_target], Directory.GetFiles(Path.GetDirectoryName(_target)!));
     }
 
+    [Fact]
+    public void ARightFileDroppedAsItTakesItsName_KeepsTheName_AndLeavesNoPartFile()
+    {
+        // Dropped in the frame its check passed, while the rename may still be under way.
+        var download = VerifiedDownload.ToFile(Url, _target, Right, viaPartFile: true);
+        download.Send();
+        var clock = Stopwatch.StartNew();
+        while (!download.Poll() && download.ReceivedCrc != Right)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "The attempt never ended.");
+            _test.Player.Step(0f);
+            Thread.Sleep(1);
+        }
+
+        download.Dispose();
+
+        Assert.True(download.Succeeded);
+        Assert.Equal(Content, File.ReadAllBytes(_target));
+        Assert.Equal([_target], Directory.GetFiles(Path.GetDirectoryName(_target)!));
+    }
+
     [Theory]
     [InlineData(true, ContentFault.WrongBytes)]
     [InlineData(false, ContentFault.WrongBytes)]
