@@ -154,9 +154,10 @@ public sealed class DownloadHandlerFile : DownloadHandler
             {
                 return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
             }
-            catch (IOException) when (File.Exists(path))
+            catch (IOException)
             {
-                // Made in between by someone else: overwritten, as any existing file is.
+                // Something stands there after all (made in between, a dangling link): opened
+                // as any existing file is.
             }
         }
 

@@ -111,9 +111,9 @@ internal sealed class VerifiedDownload : IDisposable
         var request = WebRequest.Get(_url);
         if (_writePath is not null)
         {
-            // Looked at before they are touched: making a folder that exists or deleting a file
-            // that is not there each lock the folder above, which every other file of a batch is
-            // being created in.
+            // Looked at before they are touched: making a folder that is there, or deleting a
+            // file that is not, still takes the lock of the folder that would hold it, and a
+            // batch creates all its other files in that folder at the same moment.
             var folder = Path.GetDirectoryName(Path.GetFullPath(_writePath))!;
             if (!Directory.Exists(folder))
             {
