@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
@@ -13,17 +15,23 @@ namespace Halcyrion.ContentServing;
 /// <summary>
 /// A static content server (Kestrel) serving the files of a folder, such as a packer's server
 /// layout, by the last segment of the path, under any leading path and whatever the query.
-/// Files are read at each request, so the folder may be rewritten while it serves. GET and HEAD;
+/// Each request opens its file anew, so the folder may be rewritten while it serves, and sends it
+/// from the open file: a server's memory does not grow with the files it serves. GET and HEAD;
 /// "Range: bytes=N-" and "bytes=N-M" get 206 with "Content-Range" (416 past the end), and an
 /// "If-Range" that is not the file's current ETag or Last-Modified gets the whole file with 200.
-/// Each file's ETag is drawn from its content. A handler given on creation answers instead of
-/// the plain serving and may use its steps (<see cref="ReadAsync"/>, <see cref="Answer"/>, <see cref="WriteAsync"/>).
+/// Each file's ETag is drawn from its content, hashed once for each length and last-write time
+/// the file shows. A handler given on creation answers instead of the plain serving and may use
+/// its steps (<see cref="Open"/>, <see cref="Answer"/>, <see cref="WriteAsync"/>).
 /// </summary>
 public sealed class ContentFolderServer : IDisposable
 {
     private const int CopyChunk = 64 * 1024;
 
     private readonly WebApplication _app;
+
+    // By full path: the file as last hashed. Requests for one file far outnumber its rewrites, and
+    // hashing it at every request made the server, not the clients, what a download waited on.
+    private readonly ConcurrentDictionary<string, (long Length, DateTime Modified, string ETag)> _etags = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Starts serving <paramref name="folder"/> (created when missing) at <paramref name="endpoint"/>
@@ -64,14 +72,14 @@ public sealed class ContentFolderServer : IDisposable
     public bool SendETag { get; set; } = true;
 
     /// <summary>The ETag this server sends for <paramref name="body"/>.</summary>
-    public static string ETagOf(ReadOnlySpan<byte> body) =>
-        "\"" + Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 8)) + "\"";
+    public static string ETagOf(ReadOnlySpan<byte> body) => Quote(SHA256.HashData(body));
 
     /// <summary>The plain serving: the file, or 404 when the folder has no file of that name.</summary>
     public async Task ServeAsync(HttpContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        if (await ReadAsync(context) is not { } file)
+        using var file = Open(context);
+        if (file is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
@@ -80,12 +88,15 @@ public sealed class ContentFolderServer : IDisposable
         var answer = Answer(context, file);
         if (answer.HasBody)
         {
-            await WriteAsync(context, answer.Body);
+            await WriteAsync(context, file, answer.Start, answer.Length);
         }
     }
 
-    /// <summary>The file the request names; none when the path names no readable file of the folder.</summary>
-    public async Task<FolderFile?> ReadAsync(HttpContext context)
+    /// <summary>
+    /// The file the request names, open for reading; none when the path names no readable file
+    /// of the folder. The caller disposes it.
+    /// </summary>
+    public FolderFile? Open(HttpContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
         var path = context.Request.Path.Value ?? "/";
@@ -98,13 +109,23 @@ public sealed class ContentFolderServer : IDisposable
         }
 
         var full = Path.Combine(Folder, name);
+        Microsoft.Win32.SafeHandles.SafeFileHandle? handle = null;
         try
         {
-            var body = await File.ReadAllBytesAsync(full, context.RequestAborted);
-            return new FolderFile(name, body, File.GetLastWriteTimeUtc(full));
+            handle = File.OpenHandle(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            var length = RandomAccess.GetLength(handle);
+            var modified = File.GetLastWriteTimeUtc(handle);
+            if (!_etags.TryGetValue(full, out var known) || known.Length != length || known.Modified != modified)
+            {
+                known = (length, modified, HashETag(handle, length));
+                _etags[full] = known;
+            }
+
+            return new FolderFile(name, handle, length, modified, known.ETag);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
+            handle?.Dispose();
             return null;
         }
     }
@@ -119,8 +140,8 @@ public sealed class ContentFolderServer : IDisposable
         ArgumentNullException.ThrowIfNull(file);
         var request = context.Request;
         var response = context.Response;
-        var body = file.Body;
-        var etag = ETagOf(body);
+        var size = file.Length;
+        var etag = file.ETag;
         var modified = file.LastModifiedUtc.ToString("R", CultureInfo.InvariantCulture);
         if (SendETag)
         {
@@ -131,37 +152,54 @@ public sealed class ContentFolderServer : IDisposable
         response.Headers.AcceptRanges = "bytes";
         var range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
         var ifRange = request.Headers.IfRange.Count > 0 ? request.Headers.IfRange.ToString() : null;
-        var (start, end) = (0L, body.Length - 1L);
+        var (start, end) = (0L, size - 1L);
         var status = StatusCodes.Status200OK;
         var unchanged = ifRange is null || (ifRange == etag && SendETag) || ifRange == modified;
-        if (honourRange && range is not null && unchanged && TryParseRange(range, body.Length, out var from, out var to))
+        if (honourRange && range is not null && unchanged && TryParseRange(range, size, out var from, out var to))
         {
-            if (from >= body.Length)
+            if (from >= size)
             {
                 response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                response.Headers.ContentRange = "bytes */" + body.Length.ToString(CultureInfo.InvariantCulture);
-                return new FileAnswer(StatusCodes.Status416RangeNotSatisfiable, ReadOnlyMemory<byte>.Empty, false);
+                response.Headers.ContentRange = "bytes */" + size.ToString(CultureInfo.InvariantCulture);
+                return new FileAnswer(StatusCodes.Status416RangeNotSatisfiable, 0, 0, false);
             }
 
             (start, end, status) = (from, to, StatusCodes.Status206PartialContent);
-            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{body.Length}");
+            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{size}");
         }
 
         response.StatusCode = status;
         var length = end - start + 1;
         response.ContentLength = length;
-        return HttpMethods.IsHead(request.Method)
-            ? new FileAnswer(status, ReadOnlyMemory<byte>.Empty, false)
-            : new FileAnswer(status, body.AsMemory((int)start, (int)length), true);
+        return new FileAnswer(status, start, length, !HttpMethods.IsHead(request.Method));
     }
 
-    /// <summary>Sends <paramref name="body"/> in chunks, stopping when the client goes away.</summary>
-    public static async Task WriteAsync(HttpContext context, ReadOnlyMemory<byte> body)
+    /// <summary>Sends <paramref name="length"/> bytes of the file from <paramref name="start"/> on, stopping when the client goes away.</summary>
+    public static async Task WriteAsync(HttpContext context, FolderFile file, long start, long length)
     {
         ArgumentNullException.ThrowIfNull(context);
-        for (var offset = 0; offset < body.Length; offset += CopyChunk)
+        ArgumentNullException.ThrowIfNull(file);
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyChunk);
+        try
         {
-            await context.Response.Body.WriteAsync(body.Slice(offset, Math.Min(CopyChunk, body.Length - offset)), context.RequestAborted);
+            for (var offset = start; offset < start + length;)
+            {
+                var want = (int)Math.Min(CopyChunk, start + length - offset);
+                var read = await RandomAccess.ReadAsync(file.Handle, buffer.AsMemory(0, want), offset, context.RequestAborted);
+                if (read == 0)
+                {
+                    // Cut shorter under us: the client sees a body short of its length.
+                    context.Abort();
+                    return;
+                }
+
+                await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
+                offset += read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -170,6 +208,34 @@ public sealed class ContentFolderServer : IDisposable
         _app.StopAsync().GetAwaiter().GetResult();
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
+
+    private static string HashETag(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long length)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyChunk);
+        try
+        {
+            for (long offset = 0; offset < length;)
+            {
+                var read = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(CopyChunk, length - offset)), offset);
+                if (read == 0)
+                {
+                    throw new IOException("The file ended before its length.");
+                }
+
+                hash.AppendData(buffer, 0, read);
+                offset += read;
+            }
+
+            return Quote(hash.GetHashAndReset());
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static string Quote(ReadOnlySpan<byte> digest) => "\"" + Convert.ToHexStringLower(digest[..8]) + "\"";
 
     /// <summary>"bytes=N-" or "bytes=N-M" (M cut to the end); anything else is no range and gets the whole file.</summary>
     private static bool TryParseRange(string header, long length, out long from, out long to)

@@ -149,7 +149,8 @@ public sealed class TestContentServer : IDisposable
         var ifRange = request.Headers.IfRange.Count > 0 ? request.Headers.IfRange.ToString() : null;
         void Record(int status) => _requests.Enqueue(new ServedRequest(request.Method, path, request.QueryString.Value ?? string.Empty, range, ifRange, status));
 
-        if (await _server.ReadAsync(context) is not { } file)
+        using var file = _server.Open(context);
+        if (file is null)
         {
             Record(StatusCodes.Status404NotFound);
             context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -171,20 +172,25 @@ public sealed class TestContentServer : IDisposable
             return;
         }
 
-        var slice = answer.Body;
-        switch (fault?.Kind)
+        if (fault is null || fault.Kind == ServerFaultKind.IgnoreRange)
+        {
+            await ContentFolderServer.WriteAsync(context, file, answer.Start, answer.Length);
+            return;
+        }
+
+        var slice = file.ReadBytes(answer.Start, checked((int)answer.Length));
+        switch (fault.Kind)
         {
             case ServerFaultKind.WrongBytes:
-                var flipped = slice.ToArray();
-                for (var i = 0; i < flipped.Length; i++)
+                for (var i = 0; i < slice.Length; i++)
                 {
-                    flipped[i] ^= 0x5A;
+                    slice[i] ^= 0x5A;
                 }
 
-                await context.Response.Body.WriteAsync(flipped, context.RequestAborted);
+                await context.Response.Body.WriteAsync(slice, context.RequestAborted);
                 return;
             case ServerFaultKind.CloseMidBody:
-                await context.Response.Body.WriteAsync(slice[..(slice.Length / 2)], context.RequestAborted);
+                await context.Response.Body.WriteAsync(slice.AsMemory(0, slice.Length / 2), context.RequestAborted);
                 await context.Response.Body.FlushAsync(context.RequestAborted);
                 context.Abort();
                 return;
@@ -201,8 +207,6 @@ public sealed class TestContentServer : IDisposable
 
                 return;
         }
-
-        await ContentFolderServer.WriteAsync(context, slice);
     }
 
     /// <summary>A stall sends half the body and waits for the client to let go; a drip sends a byte per pause.</summary>

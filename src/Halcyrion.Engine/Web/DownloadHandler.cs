@@ -99,6 +99,20 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Takes one chunk; false stops the transfer (handler closed or refusing).</summary>
     internal abstract ValueTask<bool> ReceiveAsync(ReadOnlyMemory<byte> chunk, CancellationToken token);
 
+    /// <summary>
+    /// True when the handler queues chunks rather than consuming them at once: the transfer then
+    /// reads each chunk into an array of its own from the shared pool and hands it over through
+    /// <see cref="ReceiveKeptAsync"/>, sparing a copy.
+    /// </summary>
+    internal virtual bool KeepsChunks => false;
+
+    /// <summary>
+    /// Takes one chunk, the first <paramref name="length"/> bytes of <paramref name="chunk"/>,
+    /// rented from the shared pool, which the handler now owns and returns, whatever happens.
+    /// </summary>
+    internal virtual ValueTask<bool> ReceiveKeptAsync(byte[] chunk, int length, CancellationToken token) =>
+        throw new NotSupportedException("This handler consumes its chunks at once.");
+
     /// <summary>The transfer is over, whole or not; always called, even after failures.</summary>
     internal virtual void EndBody(bool complete)
     {

@@ -15,7 +15,7 @@ namespace Halcyrion.Engine.Web;
 /// </summary>
 public class DownloadHandlerScript : DownloadHandler
 {
-    private const int MaxQueuedChunks = 8;
+    private const int MaxQueuedChunks = 64;
 
     private readonly ConcurrentQueue<Pending> _pending = new();
     private readonly SemaphoreSlim _slots = new(MaxQueuedChunks, MaxQueuedChunks);
@@ -80,17 +80,34 @@ public class DownloadHandlerScript : DownloadHandler
         }
     }
 
-    internal override async ValueTask<bool> ReceiveAsync(ReadOnlyMemory<byte> chunk, CancellationToken token)
-    {
-        if (_stopped || IsDisposed)
-        {
-            return false;
-        }
+    internal override bool KeepsChunks => true;
 
-        await _slots.WaitAsync(token).ConfigureAwait(false);
+    internal override ValueTask<bool> ReceiveAsync(ReadOnlyMemory<byte> chunk, CancellationToken token)
+    {
         var copy = ArrayPool<byte>.Shared.Rent(chunk.Length);
         chunk.CopyTo(copy);
-        _pending.Enqueue(new Pending(copy, chunk.Length, 0));
+        return ReceiveKeptAsync(copy, chunk.Length, token);
+    }
+
+    internal override async ValueTask<bool> ReceiveKeptAsync(byte[] chunk, int length, CancellationToken token)
+    {
+        try
+        {
+            if (_stopped || IsDisposed)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                return false;
+            }
+
+            await _slots.WaitAsync(token).ConfigureAwait(false);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+            throw;
+        }
+
+        _pending.Enqueue(new Pending(chunk, length, 0));
         Request?.SignalProgress();
         return true;
     }

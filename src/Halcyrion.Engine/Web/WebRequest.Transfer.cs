@@ -230,7 +230,8 @@ public sealed partial class WebRequest
     {
         var handler = _downloadHandler;
         var size = handler?.ChunkSize ?? DownloadHandler.DefaultChunkSize;
-        var buffer = ArrayPool<byte>.Shared.Rent(size);
+        var kept = handler?.KeepsChunks == true;
+        byte[]? buffer = ArrayPool<byte>.Shared.Rent(size);
         try
         {
             while (true)
@@ -259,7 +260,18 @@ public sealed partial class WebRequest
                 bool accepted;
                 try
                 {
-                    accepted = await handler.ReceiveAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                    if (kept)
+                    {
+                        // Handed over with the chunk: the next read goes into a fresh array.
+                        var chunk = buffer;
+                        buffer = null;
+                        accepted = await handler.ReceiveKeptAsync(chunk, read, token).ConfigureAwait(false);
+                        buffer = ArrayPool<byte>.Shared.Rent(size);
+                    }
+                    else
+                    {
+                        accepted = await handler.ReceiveAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                    }
                 }
                 catch (Exception exception) when (exception is not OperationCanceledException)
                 {
@@ -278,7 +290,10 @@ public sealed partial class WebRequest
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
     }
 
