@@ -10,8 +10,9 @@ namespace Halcyrion.Engine.Web;
 /// body has been delivered (also for an error status), and only then does the request read as
 /// done. So a handler may use the player's clock and any main-thread state without locks.
 /// The network thread queues chunks and the request delivers them each frame (and whenever it is
-/// polled on the main thread); at most a few chunks wait in the queue, so a main thread that
-/// falls behind slows the transfer down rather than piling the body up in memory.
+/// polled on the main thread); at most 64 chunks (4 MiB) wait in the queue, so a main thread
+/// that falls behind slows the transfer down rather than piling the body up in memory, while a
+/// frame spent writing a few of them to disk does not stop the network side.
 /// </summary>
 public class DownloadHandlerScript : DownloadHandler
 {
