@@ -19,6 +19,10 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
     private bool _responseChecked;
     private bool _discardBody;
 
+    // The validator's write, flushed to disk, takes longer than a frame here; the frame thread
+    // goes on writing the body meanwhile, and the file is not closed before it is done.
+    private Task? _keeping;
+
     public DownloadHandlerFileRange(string localpath, long localFileLen, long fileMaxLen, WebRequest req)
         : base(new byte[ReceiveBufferBytes])
     {
@@ -157,12 +161,26 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
     {
         DownloadSpeed = 0;
         CloseFile();
+
+        // A validator that could not be kept fails the download, as a body write that failed does.
+        TakeKeeping()?.GetAwaiter().GetResult();
     }
 
     protected override void Dispose(bool disposing)
     {
         DownloadSpeed = 0;
         CloseFile();
+
+        // Waited for, so that whoever removes the validator next finds it written; a failure
+        // here changes nothing, the download having ended already.
+        try
+        {
+            TakeKeeping()?.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+
         base.Dispose(disposing);
     }
 
@@ -211,7 +229,7 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
             LastDataSize = 0;
         }
 
-        RangeValidator.Keep(Path, request);
+        _keeping = RangeValidator.KeepAsync(Path, request);
     }
 
     /// <summary>The first byte of "bytes S-E/T", or none.</summary>
@@ -226,6 +244,13 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
         return dash > 6 && long.TryParse(contentRange.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out var start)
             ? start
             : null;
+    }
+
+    private Task? TakeKeeping()
+    {
+        var keeping = _keeping;
+        _keeping = null;
+        return keeping;
     }
 
     private void CloseFile()

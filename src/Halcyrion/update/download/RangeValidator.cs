@@ -36,17 +36,23 @@ internal static class RangeValidator
     }
 
     /// <summary>Keeps the answer's validator (an earlier one is replaced); an answer without one leaves none.</summary>
-    public static void Keep(string path, WebRequest answer)
+    /// <summary>
+    /// Keeps the answer's validator for a later run, or removes the old one when the answer has
+    /// none. The write, flushed to disk so that a crash keeps it, runs beside the caller: the
+    /// returned task ends when it is done and fails as the write failed.
+    /// </summary>
+    public static Task KeepAsync(string path, WebRequest answer)
     {
         var etag = answer.GetResponseHeader("ETag");
         var validator = !string.IsNullOrEmpty(etag) && !etag.StartsWith("W/", StringComparison.Ordinal) ? etag : answer.GetResponseHeader("Last-Modified");
         if (string.IsNullOrEmpty(validator) || validator.AsSpan().IndexOfAny('\r', '\n') >= 0)
         {
             Delete(path);
-            return;
+            return Task.CompletedTask;
         }
 
-        AtomicFile.WriteAllBytes(path + Suffix, Encoding.UTF8.GetBytes(validator));
+        var bytes = Encoding.UTF8.GetBytes(validator);
+        return Task.Run(() => AtomicFile.WriteAllBytes(path + Suffix, bytes));
     }
 
     public static void Delete(string path) => File.Delete(path + Suffix);
