@@ -35,11 +35,10 @@ internal static class RangeValidator
         }
     }
 
-    /// <summary>Keeps the answer's validator (an earlier one is replaced); an answer without one leaves none.</summary>
     /// <summary>
-    /// Keeps the answer's validator for a later run, or removes the old one when the answer has
-    /// none. The write, flushed to disk so that a crash keeps it, runs beside the caller: the
-    /// returned task ends when it is done and fails as the write failed.
+    /// Keeps the answer's validator for a later run (an earlier one is replaced); an answer
+    /// without one leaves none. The write, flushed to disk so that a crash keeps it, runs beside
+    /// the caller: the returned task ends when it is done and fails as the write failed.
     /// </summary>
     public static Task KeepAsync(string path, WebRequest answer)
     {
