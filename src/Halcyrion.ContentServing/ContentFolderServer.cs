@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Win32.SafeHandles;
 
 namespace Halcyrion.ContentServing;
 
@@ -109,7 +110,7 @@ public sealed class ContentFolderServer : IDisposable
         }
 
         var full = Path.Combine(Folder, name);
-        Microsoft.Win32.SafeHandles.SafeFileHandle? handle = null;
+        SafeFileHandle? handle = null;
         try
         {
             handle = File.OpenHandle(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.Asynchronous | FileOptions.SequentialScan);
@@ -209,7 +210,7 @@ public sealed class ContentFolderServer : IDisposable
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private static string HashETag(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long length)
+    private static string HashETag(SafeFileHandle handle, long length)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = ArrayPool<byte>.Shared.Rent(CopyChunk);

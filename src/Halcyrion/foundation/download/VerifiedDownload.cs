@@ -93,7 +93,10 @@ internal sealed class VerifiedDownload : IDisposable
     public bool CrcMismatch { get; private set; }
 
     /// <summary>The attempt ended without a request error and with the right content.</summary>
-    public bool Succeeded => _ended && RequestError is null && !CrcMismatch;
+    public bool Succeeded => _ended && Verified;
+
+    // What arrived is whole and right; the attempt has succeeded once it has also ended.
+    private bool Verified => RequestError is null && !CrcMismatch;
 
     /// <summary>The body of a download into memory that ended well; none otherwise.</summary>
     public byte[]? Body { get; private set; }
@@ -227,8 +230,7 @@ internal sealed class VerifiedDownload : IDisposable
             CrcMismatch = ReceivedCrc != expected;
         }
 
-        var succeeded = RequestError is null && !CrcMismatch;
-        if (succeeded && _viaPartFile)
+        if (Verified && _viaPartFile)
         {
             // Renames in one folder queue on its lock, and a batch's files all end within a few
             // frames: run on the frame's thread they would hold the frame for milliseconds.
@@ -238,7 +240,7 @@ internal sealed class VerifiedDownload : IDisposable
         }
 
         _ended = true;
-        if (!succeeded)
+        if (!Verified)
         {
             Body = null;
             DeletePartFile();
