@@ -23,62 +23,52 @@ internal sealed class AsyncLoadAllocBenchmark : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-async-load-alloc-");
-        var logging = PLDebuger.EnableLog;
-        try
+        using var run = new QuietPlayer("async-load-alloc");
+        var player = run.Player;
+        var lists = ChainedBundles.Pack(player);
+        var loader = Service.Get<LoaderService>()!;
+
+        void LoadAsync()
         {
-            PLDebuger.EnableLog = false;
-            using var player = new Player(new PlayerOptions { RootFolder = root.FullName });
-            var lists = ChainedBundles.Pack(player);
-            var loader = Service.Get<LoaderService>()!;
-
-            void LoadAsync()
+            foreach (var list in lists)
             {
-                foreach (var list in lists)
-                {
-                    loader.LoadBundlesAsync(list);
-                }
-
-                while (!AsyncLoadBenchmark.AllLoaded(lists))
-                {
-                    Thread.Sleep(1);
-                    player.Step(Player.DefaultFrameTime);
-                }
+                loader.LoadBundlesAsync(list);
             }
 
-            void LoadSync()
+            while (!AsyncLoadBenchmark.AllLoaded(lists))
             {
-                foreach (var list in lists)
-                {
-                    loader.LoadBundlesSync(list);
-                }
+                Thread.Sleep(1);
+                player.Step(Player.DefaultFrameTime);
             }
-
-            for (var i = 0; i < WarmUps; i++)
-            {
-                Bytes(LoadAsync, lists);
-                Bytes(LoadSync, lists);
-            }
-
-            var asyncBytes = new long[Rounds];
-            var syncBytes = new long[Rounds];
-            for (var round = 0; round < Rounds; round++)
-            {
-                asyncBytes[round] = Bytes(LoadAsync, lists);
-                syncBytes[round] = Bytes(LoadSync, lists);
-            }
-
-            AssetManager.DestroyInstance();
-            player.RunFrames(1);
-            Array.Sort(asyncBytes);
-            Array.Sort(syncBytes);
-            return (double)asyncBytes[Rounds / 2] / syncBytes[Rounds / 2];
         }
-        finally
+
+        void LoadSync()
         {
-            PLDebuger.EnableLog = logging;
-            root.Delete(recursive: true);
+            foreach (var list in lists)
+            {
+                loader.LoadBundlesSync(list);
+            }
         }
+
+        for (var i = 0; i < WarmUps; i++)
+        {
+            Bytes(LoadAsync, lists);
+            Bytes(LoadSync, lists);
+        }
+
+        var asyncBytes = new long[Rounds];
+        var syncBytes = new long[Rounds];
+        for (var round = 0; round < Rounds; round++)
+        {
+            asyncBytes[round] = Bytes(LoadAsync, lists);
+            syncBytes[round] = Bytes(LoadSync, lists);
+        }
+
+        AssetManager.DestroyInstance();
+        player.RunFrames(1);
+        Array.Sort(asyncBytes);
+        Array.Sort(syncBytes);
+        return (double)asyncBytes[Rounds / 2] / syncBytes[Rounds / 2];
     }
 
     /// <summary>The bytes allocated on any thread while <paramref name="load"/> runs; the lists are unloaded after the count is taken.</summary>

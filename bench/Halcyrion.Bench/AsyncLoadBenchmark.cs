@@ -18,49 +18,39 @@ internal sealed class AsyncLoadBenchmark : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-async-load-");
-        var logging = PLDebuger.EnableLog;
-        try
-        {
-            PLDebuger.EnableLog = false;
-            using var player = new Player(new PlayerOptions { RootFolder = root.FullName });
-            var lists = ChainedBundles.Pack(player);
-            var loader = Service.Get<LoaderService>()!;
-            var ratio = Measure.Ratio(
-                () =>
+        using var run = new QuietPlayer("async-load");
+        var player = run.Player;
+        var lists = ChainedBundles.Pack(player);
+        var loader = Service.Get<LoaderService>()!;
+        var ratio = Measure.Ratio(
+            () =>
+            {
+                foreach (var list in lists)
                 {
-                    foreach (var list in lists)
-                    {
-                        loader.LoadBundlesAsync(list);
-                    }
+                    loader.LoadBundlesAsync(list);
+                }
 
-                    while (!AllLoaded(lists))
-                    {
-                        player.Step(0f);
-                    }
-
-                    ChainedBundles.UnloadAll(lists);
-                },
-                () =>
+                while (!AllLoaded(lists))
                 {
-                    foreach (var list in lists)
-                    {
-                        loader.LoadBundlesSync(list);
-                    }
+                    player.Step(0f);
+                }
 
-                    ChainedBundles.UnloadAll(lists);
-                },
-                iterations: 1,
-                rounds: 21);
-            AssetManager.DestroyInstance();
-            player.RunFrames(1);
-            return ratio;
-        }
-        finally
-        {
-            PLDebuger.EnableLog = logging;
-            root.Delete(recursive: true);
-        }
+                ChainedBundles.UnloadAll(lists);
+            },
+            () =>
+            {
+                foreach (var list in lists)
+                {
+                    loader.LoadBundlesSync(list);
+                }
+
+                ChainedBundles.UnloadAll(lists);
+            },
+            iterations: 1,
+            rounds: 21);
+        AssetManager.DestroyInstance();
+        player.RunFrames(1);
+        return ratio;
     }
 
     internal static bool AllLoaded(List<Bundle>[] lists)

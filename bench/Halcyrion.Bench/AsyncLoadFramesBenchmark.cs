@@ -20,41 +20,31 @@ internal sealed class AsyncLoadFramesBenchmark : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-async-load-frames-");
-        var logging = PLDebuger.EnableLog;
-        try
+        using var run = new QuietPlayer("async-load-frames");
+        var player = run.Player;
+        var lists = ChainedBundles.Pack(player);
+        var loader = Service.Get<LoaderService>()!;
+        var frames = new int[Rounds];
+        for (var round = 0; round < Rounds; round++)
         {
-            PLDebuger.EnableLog = false;
-            using var player = new Player(new PlayerOptions { RootFolder = root.FullName });
-            var lists = ChainedBundles.Pack(player);
-            var loader = Service.Get<LoaderService>()!;
-            var frames = new int[Rounds];
-            for (var round = 0; round < Rounds; round++)
+            foreach (var list in lists)
             {
-                foreach (var list in lists)
-                {
-                    loader.LoadBundlesAsync(list);
-                }
-
-                while (!AsyncLoadBenchmark.AllLoaded(lists))
-                {
-                    Thread.Sleep(1);
-                    player.Step(Player.DefaultFrameTime);
-                    frames[round]++;
-                }
-
-                ChainedBundles.UnloadAll(lists);
+                loader.LoadBundlesAsync(list);
             }
 
-            AssetManager.DestroyInstance();
-            player.RunFrames(1);
-            Array.Sort(frames);
-            return frames[Rounds / 2] / (ChainedBundles.BundleCount / (AssetPreference.MAX_ASYNC_LOADING_COUNT + 1.0));
+            while (!AsyncLoadBenchmark.AllLoaded(lists))
+            {
+                Thread.Sleep(1);
+                player.Step(Player.DefaultFrameTime);
+                frames[round]++;
+            }
+
+            ChainedBundles.UnloadAll(lists);
         }
-        finally
-        {
-            PLDebuger.EnableLog = logging;
-            root.Delete(recursive: true);
-        }
+
+        AssetManager.DestroyInstance();
+        player.RunFrames(1);
+        Array.Sort(frames);
+        return frames[Rounds / 2] / (ChainedBundles.BundleCount / (AssetPreference.MAX_ASYNC_LOADING_COUNT + 1.0));
     }
 }

@@ -25,34 +25,24 @@ internal sealed class CacheVerifyBenchmark : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-cache-verify-");
-        var logging = PLDebuger.EnableLog;
-        try
+        using var run = new QuietPlayer("cache-verify");
+        var player = run.Player;
+        var folder = AssetPath.DownloadAssetBundlesPath;
+        Directory.CreateDirectory(folder);
+        var random = new Random(2000);
+        var bytes = new byte[FileBytes];
+        var manifest = new PackageManifest();
+        var paths = new string[FileCount];
+        for (var i = 0; i < FileCount; i++)
         {
-            PLDebuger.EnableLog = false;
-            using var player = new Player(new PlayerOptions { RootFolder = root.FullName });
-            var folder = AssetPath.DownloadAssetBundlesPath;
-            Directory.CreateDirectory(folder);
-            var random = new Random(2000);
-            var bytes = new byte[FileBytes];
-            var manifest = new PackageManifest();
-            var paths = new string[FileCount];
-            for (var i = 0; i < FileCount; i++)
-            {
-                random.NextBytes(bytes);
-                var nameCrc = (uint)(100_000 + i);
-                paths[i] = AssetPath.GetPathInDownLoaded(nameCrc);
-                File.WriteAllBytes(paths[i], bytes);
-                manifest.AddAsset(new PackageAsset { nameCrc = nameCrc, fileCrc = Crc32.GetBytesCRC32(bytes), fileLength = FileBytes });
-            }
+            random.NextBytes(bytes);
+            var nameCrc = (uint)(100_000 + i);
+            paths[i] = AssetPath.GetPathInDownLoaded(nameCrc);
+            File.WriteAllBytes(paths[i], bytes);
+            manifest.AddAsset(new PackageAsset { nameCrc = nameCrc, fileCrc = Crc32.GetBytesCRC32(bytes), fileLength = FileBytes });
+        }
 
-            return Measure.PairedRatio(() => Comparison(player, manifest), () => OneThread(paths, manifest), WarmUps, Rounds);
-        }
-        finally
-        {
-            PLDebuger.EnableLog = logging;
-            root.Delete(recursive: true);
-        }
+        return Measure.PairedRatio(() => Comparison(player, manifest), () => OneThread(paths, manifest), WarmUps, Rounds);
     }
 
     /// <summary>Seconds from starting the comparison to its end, every file kept as good.</summary>

@@ -29,34 +29,24 @@ internal sealed class DownloadBatchBenchmark : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-download-batch-");
-        var logging = PLDebuger.EnableLog;
-        try
+        using var run = new QuietPlayer("download-batch");
+        var player = run.Player;
+        using var server = new TestContentServer(Path.Combine(run.Root, "server"));
+        var random = new Random(256);
+        var files = new (string Name, uint Crc)[FileCount];
+        for (var i = 0; i < FileCount; i++)
         {
-            PLDebuger.EnableLog = false;
-            using var player = new Player(new PlayerOptions { RootFolder = root.FullName });
-            using var server = new TestContentServer(Path.Combine(root.FullName, "server"));
-            var random = new Random(256);
-            var files = new (string Name, uint Crc)[FileCount];
-            for (var i = 0; i < FileCount; i++)
-            {
-                var bytes = new byte[FileBytes];
-                random.NextBytes(bytes);
-                files[i] = ("f" + i + ".ab", Crc32.GetBytesCRC32(bytes));
-                server.Put(files[i].Name, bytes);
-            }
+            var bytes = new byte[FileBytes];
+            random.NextBytes(bytes);
+            files[i] = ("f" + i + ".ab", Crc32.GetBytesCRC32(bytes));
+            server.Put(files[i].Name, bytes);
+        }
 
-            var ourFolder = Path.Combine(root.FullName, "ours");
-            var anchorFolder = Path.Combine(root.FullName, "anchor");
-            Directory.CreateDirectory(anchorFolder);
-            using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Concurrency });
-            return Measure.PairedRatio(() => Batch(player, server, files, ourFolder), () => Client(client, server, files, anchorFolder), WarmUps, Rounds);
-        }
-        finally
-        {
-            PLDebuger.EnableLog = logging;
-            root.Delete(recursive: true);
-        }
+        var ourFolder = Path.Combine(run.Root, "ours");
+        var anchorFolder = Path.Combine(run.Root, "anchor");
+        Directory.CreateDirectory(anchorFolder);
+        using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Concurrency });
+        return Measure.PairedRatio(() => Batch(player, server, files, ourFolder), () => Client(client, server, files, anchorFolder), WarmUps, Rounds);
     }
 
     /// <summary>Seconds the batch takes; the files are removed afterwards.</summary>

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using Halcyrion.Update;
-using Halcyrion.Core;
 using Halcyrion.Engine;
 using Halcyrion.Testing;
 
@@ -25,27 +24,17 @@ internal sealed class DownloadResumeBenchmark : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-download-resume-");
-        var logging = PLDebuger.EnableLog;
-        try
-        {
-            PLDebuger.EnableLog = false;
-            using var player = new Player(new PlayerOptions { RootFolder = root.FullName });
-            using var server = new TestContentServer(Path.Combine(root.FullName, "server"));
-            var package = new byte[PackageBytes];
-            new Random(64).NextBytes(package);
-            server.Put("game.apk", package);
-            var url = server.Url("apps") + "game.apk";
-            var part = Path.Combine(root.FullName, "kvq", "game.apk");
-            Directory.CreateDirectory(Path.GetDirectoryName(part)!);
-            using var client = new HttpClient();
-            return Measure.PairedRatio(() => Resume(player, url, part, package), () => Client(client, url, part, package), WarmUps, Rounds);
-        }
-        finally
-        {
-            PLDebuger.EnableLog = logging;
-            root.Delete(recursive: true);
-        }
+        using var run = new QuietPlayer("download-resume");
+        var player = run.Player;
+        using var server = new TestContentServer(Path.Combine(run.Root, "server"));
+        var package = new byte[PackageBytes];
+        new Random(64).NextBytes(package);
+        server.Put("game.apk", package);
+        var url = server.Url("apps") + "game.apk";
+        var part = Path.Combine(run.Root, "kvq", "game.apk");
+        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+        using var client = new HttpClient();
+        return Measure.PairedRatio(() => Resume(player, url, part, package), () => Client(client, url, part, package), WarmUps, Rounds);
     }
 
     private static void WriteHalf(string part, byte[] package)

@@ -29,12 +29,10 @@ internal sealed class StreamDownloadBenchmark(bool curl) : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-stream-download-");
-        var logging = PLDebuger.EnableLog;
+        using var run = new QuietPlayer("stream-download");
+        var player = run.Player;
         try
         {
-            PLDebuger.EnableLog = false;
-            using var player = new Player(new PlayerOptions { RootFolder = root.FullName });
             var names = Enumerable.Range(0, BundleCount).Select(i => "stream/s" + i + ".ab").ToArray();
             var set = new ContentSetBuilder();
             var random = new Random(256);
@@ -46,17 +44,17 @@ internal sealed class StreamDownloadBenchmark(bool curl) : IBenchmark
             }
 
             var packed = set.WriteTo(player.Application.StreamingAssetsPath);
-            var serverFolder = Path.Combine(root.FullName, "server");
+            var serverFolder = Path.Combine(run.Root, "server");
             packed.WriteServer(serverFolder);
             using var server = new FolderServer(serverFolder);
             AssetManager.packageManifest = packed.PackageManifest;
             LoaderService.STREAM_DOWNLOAD_CDN = server.BaseUrl;
             _ = AssetManager.Instance;
 
-            var anchorFolder = Path.Combine(root.FullName, "anchor");
+            var anchorFolder = Path.Combine(run.Root, "anchor");
             Directory.CreateDirectory(anchorFolder);
             var files = names.Select(n => packed.Bundle(n).ServerFileName).ToArray();
-            var curlConfig = Path.Combine(root.FullName, "curl.cfg");
+            var curlConfig = Path.Combine(run.Root, "curl.cfg");
             File.WriteAllLines(curlConfig, files.SelectMany(f => new[]
             {
                 "url = \"" + server.BaseUrl + f + "\"",
@@ -86,10 +84,8 @@ internal sealed class StreamDownloadBenchmark(bool curl) : IBenchmark
         }
         finally
         {
-            PLDebuger.EnableLog = logging;
             LoaderService.STREAM_DOWNLOAD_CDN = string.Empty;
             AssetManager.packageManifest = null;
-            root.Delete(recursive: true);
         }
     }
 

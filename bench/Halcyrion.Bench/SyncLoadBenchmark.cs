@@ -19,43 +19,33 @@ internal sealed class SyncLoadBenchmark : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-sync-load-");
-        var logging = PLDebuger.EnableLog;
-        try
-        {
-            PLDebuger.EnableLog = false;
-            using var player = new Player(new PlayerOptions { RootFolder = root.FullName });
-            var lists = ChainedBundles.Pack(player);
-            var loader = Service.Get<LoaderService>()!;
-            var paths = lists.Select(list => AssetPath.GetPathInAPP(list[^1].bundleName)).ToArray();
+        using var run = new QuietPlayer("sync-load");
+        var player = run.Player;
+        var lists = ChainedBundles.Pack(player);
+        var loader = Service.Get<LoaderService>()!;
+        var paths = lists.Select(list => AssetPath.GetPathInAPP(list[^1].bundleName)).ToArray();
 
-            var ratio = Measure.Ratio(
-                () =>
+        var ratio = Measure.Ratio(
+            () =>
+            {
+                foreach (var list in lists)
                 {
-                    foreach (var list in lists)
-                    {
-                        loader.LoadBundlesSync(list);
-                    }
+                    loader.LoadBundlesSync(list);
+                }
 
-                    ChainedBundles.UnloadAll(lists);
-                },
-                () =>
+                ChainedBundles.UnloadAll(lists);
+            },
+            () =>
+            {
+                foreach (var path in paths)
                 {
-                    foreach (var path in paths)
-                    {
-                        GC.KeepAlive(File.ReadAllBytes(path));
-                    }
-                },
-                iterations: 1,
-                rounds: 21);
-            AssetManager.DestroyInstance();
-            player.RunFrames(1);
-            return ratio;
-        }
-        finally
-        {
-            PLDebuger.EnableLog = logging;
-            root.Delete(recursive: true);
-        }
+                    GC.KeepAlive(File.ReadAllBytes(path));
+                }
+            },
+            iterations: 1,
+            rounds: 21);
+        AssetManager.DestroyInstance();
+        player.RunFrames(1);
+        return ratio;
     }
 }

@@ -25,41 +25,31 @@ internal sealed class UpdateDiffBenchmark : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("halcyrion-bench-update-diff-");
-        var logging = PLDebuger.EnableLog;
-        try
+        using var run = new QuietPlayer("update-diff");
+        var player = run.Player;
+        var (app, server) = Manifests();
+        var ours = new double[Rounds];
+        var anchor = new double[Rounds];
+        var expected = -1;
+        for (var round = -WarmUps; round < Rounds; round++)
         {
-            PLDebuger.EnableLog = false;
-            using var player = new Player(new PlayerOptions { RootFolder = root.FullName });
-            var (app, server) = Manifests();
-            var ours = new double[Rounds];
-            var anchor = new double[Rounds];
-            var expected = -1;
-            for (var round = -WarmUps; round < Rounds; round++)
+            var oursFirst = (round & 1) == 0;
+            var (a, countA) = oursFirst ? Comparison(player, app, server) : Diff(app, server);
+            var (b, countB) = oursFirst ? Diff(app, server) : Comparison(player, app, server);
+            if (countA != countB || (expected >= 0 && countA != expected))
             {
-                var oursFirst = (round & 1) == 0;
-                var (a, countA) = oursFirst ? Comparison(player, app, server) : Diff(app, server);
-                var (b, countB) = oursFirst ? Diff(app, server) : Comparison(player, app, server);
-                if (countA != countB || (expected >= 0 && countA != expected))
-                {
-                    throw new InvalidOperationException("The two sides chose different downloads; the figure would be meaningless.");
-                }
-
-                expected = countA;
-                if (round >= 0)
-                {
-                    (ours[round], anchor[round]) = oursFirst ? (a, b) : (b, a);
-                }
+                throw new InvalidOperationException("The two sides chose different downloads; the figure would be meaningless.");
             }
 
-            var ratios = anchor.Zip(ours, static (a, o) => a / o).Order().ToArray();
-            return ratios[Rounds / 2];
+            expected = countA;
+            if (round >= 0)
+            {
+                (ours[round], anchor[round]) = oursFirst ? (a, b) : (b, a);
+            }
         }
-        finally
-        {
-            PLDebuger.EnableLog = logging;
-            root.Delete(recursive: true);
-        }
+
+        var ratios = anchor.Zip(ours, static (a, o) => a / o).Order().ToArray();
+        return ratios[Rounds / 2];
     }
 
     private static (PackageManifest App, PackageManifest Server) Manifests()
