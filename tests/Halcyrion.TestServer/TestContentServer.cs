@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Halcyrion.ContentServing;
 using Microsoft.AspNetCore.Http;
@@ -20,7 +18,7 @@ public sealed class TestContentServer : IDisposable
     private readonly ConcurrentDictionary<string, ConcurrentQueue<ServerFault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ServedRequest> _requests = new();
     private readonly CancellationTokenSource _stopping = new();
-    private readonly List<TcpListener> _rawListeners = new();
+    private readonly RawAnswers _raw = new();
     private int _abandoned;
     private int _holding;
 
@@ -91,52 +89,18 @@ public sealed class TestContentServer : IDisposable
     /// headers, lines ended by CRLF, without the blank line) and <paramref name="body"/>, then
     /// closes it gracefully. Returns the address, ending in "/raw".
     /// </summary>
-    public string ServeRaw(string head, byte[] body)
+    public string ServeRaw(string head, byte[] body) => _raw.Serve(request =>
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        lock (_rawListeners)
-        {
-            _rawListeners.Add(listener);
-        }
-
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                using var client = await listener.AcceptTcpClientAsync(_stopping.Token);
-                var stream = client.GetStream();
-                var request = await ReadRequestHeadAsync(stream);
-                var firstLine = request.Split("\r\n")[0].Split(' ');
-                _requests.Enqueue(new ServedRequest(firstLine[0], "/raw", string.Empty, null, null, 0));
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head.TrimEnd() + "\r\n\r\n"), _stopping.Token);
-                if (firstLine[0] != "HEAD")
-                {
-                    await stream.WriteAsync(body, _stopping.Token);
-                }
-
-                await stream.FlushAsync();
-                client.Client.Shutdown(SocketShutdown.Send);
-                await DrainAsync(stream);
-            }
-            catch (Exception exception) when (exception is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-            {
-            }
-        });
-        return "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture) + "/raw";
-    }
+        var method = request.Split("\r\n")[0].Split(' ')[0];
+        _requests.Enqueue(new ServedRequest(method, "/raw", string.Empty, null, null, 0));
+        var bytes = Encoding.ASCII.GetBytes(head.TrimEnd() + "\r\n\r\n");
+        return method == "HEAD" ? bytes : [.. bytes, .. body];
+    });
 
     public void Dispose()
     {
         _stopping.Cancel();
-        lock (_rawListeners)
-        {
-            foreach (var listener in _rawListeners)
-            {
-                listener.Stop();
-            }
-        }
-
+        _raw.Dispose();
         _server.Dispose();
         _stopping.Dispose();
     }
@@ -247,39 +211,5 @@ public sealed class TestContentServer : IDisposable
         }
 
         return true;
-    }
-
-    private async Task<string> ReadRequestHeadAsync(NetworkStream stream)
-    {
-        var seen = new List<byte>();
-        var buffer = new byte[1024];
-        while (seen.Count < 64 * 1024)
-        {
-            var read = await stream.ReadAsync(buffer, _stopping.Token);
-            if (read == 0)
-            {
-                break;
-            }
-
-            seen.AddRange(buffer.AsSpan(0, read));
-            var text = Encoding.ASCII.GetString(seen.ToArray());
-            if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                return text;
-            }
-        }
-
-        return Encoding.ASCII.GetString(seen.ToArray());
-    }
-
-    private async Task DrainAsync(NetworkStream stream)
-    {
-        // Keep the socket open until the client closes it, so the answer is not cut by a reset.
-        var buffer = new byte[1024];
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(60));
-        while (await stream.ReadAsync(buffer, timeout.Token) > 0)
-        {
-        }
     }
 }

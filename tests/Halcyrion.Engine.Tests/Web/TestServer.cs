@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Halcyrion.Testing;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -23,7 +23,7 @@ internal sealed class TestServer : IDisposable
     private readonly ConcurrentDictionary<string, IHeaderDictionary> _lastRequestHeaders = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> _abandoned = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stopping = new();
-    private readonly List<TcpListener> _rawListeners = new();
+    private readonly RawAnswers _raw = new();
 
     public TestServer()
     {
@@ -124,44 +124,12 @@ internal sealed class TestServer : IDisposable
     /// Answers the next connection on a fresh port with <paramref name="response"/> as raw bytes
     /// (status line, headers, blank line, body), then closes it gracefully. Returns the address.
     /// </summary>
-    public string ServeRaw(string response)
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        lock (_rawListeners)
-        {
-            _rawListeners.Add(listener);
-        }
-
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                using var client = await listener.AcceptTcpClientAsync(_stopping.Token);
-                var stream = client.GetStream();
-                await ReadRequestHeadAsync(stream);
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(response), _stopping.Token);
-                await stream.FlushAsync();
-                client.Client.Shutdown(SocketShutdown.Send);
-                await ReadToEndAsync(stream);
-            }
-            catch (Exception exception) when (exception is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-            {
-            }
-        });
-        return "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture) + "/raw";
-    }
+    public string ServeRaw(string response) => _raw.Serve(_ => Encoding.ASCII.GetBytes(response));
 
     public void Dispose()
     {
         _stopping.Cancel();
-        lock (_rawListeners)
-        {
-            foreach (var listener in _rawListeners)
-            {
-                listener.Stop();
-            }
-        }
+        _raw.Dispose();
 
         _app.StopAsync().GetAwaiter().GetResult();
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -179,36 +147,5 @@ internal sealed class TestServer : IDisposable
         }
 
         context.Response.StatusCode = StatusCodes.Status404NotFound;
-    }
-
-    private async Task ReadRequestHeadAsync(NetworkStream stream)
-    {
-        var seen = new List<byte>();
-        var buffer = new byte[1024];
-        while (seen.Count < 64 * 1024)
-        {
-            var read = await stream.ReadAsync(buffer, _stopping.Token);
-            if (read == 0)
-            {
-                return;
-            }
-
-            seen.AddRange(buffer.AsSpan(0, read));
-            if (Encoding.ASCII.GetString(seen.ToArray()).Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                return;
-            }
-        }
-    }
-
-    private async Task ReadToEndAsync(NetworkStream stream)
-    {
-        // Keep the socket open until the client closes it, so the response is not cut by a reset.
-        var buffer = new byte[1024];
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(60));
-        while (await stream.ReadAsync(buffer, timeout.Token) > 0)
-        {
-        }
     }
 }
